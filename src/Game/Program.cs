@@ -1,0 +1,6 @@
+namespace TidyRooms;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
