@@ -1,0 +1,88 @@
+using System.Numerics;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.Rendering;
+
+namespace TidyRooms.Engine.Hosting;
+
+/// <summary>
+/// Runs the game with no window, GPU or sound device at a fixed frame time (1/60 s), for
+/// tests and benchmarks. Pointer input is queued like the window's and delivered next frame.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+    private readonly InputFrame _input = new();
+    private Vector2 _pointer;
+
+    public HeadlessHost(Runtime runtime, bool buildDrawList = false)
+    {
+        Runtime = runtime;
+        BuildDrawList = buildDrawList;
+        Walker = new SceneWalker(runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public SceneWalker Walker { get; }
+    public DrawList DrawList { get; } = new();
+    /// <summary>Build the draw list every frame, as the window would (benchmarks want it).</summary>
+    public bool BuildDrawList { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.RunFrame(FrameTime, _input, BuildDrawList ? () => Walker.BuildDrawList(DrawList) : null);
+            _input.Clear();
+        }
+    }
+
+    /// <summary>Steps whole frames covering at least <paramref name="seconds"/>.</summary>
+    public void StepSeconds(double seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / FrameTime - 1e-6)));
+
+    /// <summary>Steps until the condition holds; false when it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public Vector2 ToScreen(Vector2 world) => Runtime.WorldToScreen(new Vector3(world, 0));
+
+    public void PressScreen(Vector2 screen) { _pointer = screen; _input.Pointer.Add(new(PointerEventKind.Down, screen)); }
+    public void MoveScreen(Vector2 screen) { _pointer = screen; _input.Pointer.Add(new(PointerEventKind.Move, screen)); }
+    public void ReleaseScreen(Vector2 screen) { _pointer = screen; _input.Pointer.Add(new(PointerEventKind.Up, screen)); }
+    public void PressWorld(Vector2 world) => PressScreen(ToScreen(world));
+    public void MoveWorld(Vector2 world) => MoveScreen(ToScreen(world));
+    public void ReleaseWorld(Vector2 world) => ReleaseScreen(ToScreen(world));
+    public void PressKey(Key key) => _input.KeysPressed.Add(key);
+
+    /// <summary>Press, release and a frame: a tap as a player makes it.</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        PressScreen(screen); Step();
+        ReleaseScreen(screen); Step();
+    }
+
+    public void TapWorld(Vector2 world) => TapScreen(ToScreen(world));
+
+    /// <summary>A drag in small moves, one per frame, as a hand would make it.</summary>
+    public void DragScreen(Vector2 from, Vector2 to, int steps = 12)
+    {
+        PressScreen(from); Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            MoveScreen(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        ReleaseScreen(to); Step();
+    }
+
+    public void DragWorld(Vector2 from, Vector2 to, int steps = 12) => DragScreen(ToScreen(from), ToScreen(to), steps);
+
+    public Node? Find(string nameOrPath) => Runtime.Find(nameOrPath);
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using TidyRooms.Engine.Rendering;
+
+namespace TidyRooms.Engine.Input;
+
+/// <summary>
+/// Routes the pointer to the topmost target under it. Events bubble up to the first node that
+/// handles them. A click needs press and release on the same handler with no drag in between;
+/// a drag begins once the pointer has moved <see cref="DragThreshold"/> reference pixels.
+/// </summary>
+public sealed class PointerSystem
+{
+    private readonly Runtime _rt;
+    private readonly SceneWalker _walker;
+    private readonly PointerEventData _data = new();
+    private readonly HashSet<Key> _keysThisFrame = [];
+    private Node? _downHandler, _clickHandler, _dragHandler, _hover;
+    private bool _pressed, _dragging;
+
+    internal PointerSystem(Runtime rt) { _rt = rt; _walker = new SceneWalker(rt); }
+
+    /// <summary>Pointer position in screen pixels, as of the event being handled.</summary>
+    public Vector2 Position { get; private set; }
+    public bool IsPressed => _pressed;
+    public bool IsDragging => _dragging;
+    /// <summary>Movement before a press becomes a drag, in reference pixels of a 720-high play area.</summary>
+    public float DragThreshold { get; set; } = 8f;
+
+    public bool WasPressed(Key key) => _keysThisFrame.Contains(key);
+
+    /// <summary>The node under a screen point that would get a pointer event.</summary>
+    public Node? TargetAt(Vector2 screen)
+    {
+        var w = _rt.ScreenToWorld(new Vector3(screen, 0));
+        return _walker.Pick(new Vector2(w.X, w.Y));
+    }
+
+    internal void Process(InputFrame input)
+    {
+        _keysThisFrame.Clear();
+        foreach (var k in input.KeysPressed) _keysThisFrame.Add(k);
+        foreach (var e in input.Pointer)
+        {
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down: Down(e.Position); break;
+                case PointerEventKind.Move: Move(e.Position); break;
+                case PointerEventKind.Up: Up(e.Position); break;
+            }
+        }
+    }
+
+    private static Node? HandlerUp<T>(Node? n) where T : class
+    {
+        for (; n != null; n = n.Parent)
+            if (!n.IsDestroyed && n.GetComponent<T>() != null) return n;
+        return null;
+    }
+
+    private void Send<T>(Node? node, Action<T, PointerEventData> call) where T : class
+    {
+        if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T h && comps[i].Enabled && !comps[i].Destroyed)
+            {
+                try { call(h, _data); }
+                catch (Exception ex) { Log.Line($"{comps[i].GetType().Name} pointer event on {node.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
+            }
+        }
+    }
+
+    private void Down(Vector2 p)
+    {
+        if (_pressed) Up(Position);
+        Position = p;
+        UpdateHover(p);
+        var target = TargetAt(p);
+        _pressed = true; _dragging = false;
+        _data.Position = p; _data.PressPosition = p; _data.Delta = Vector2.Zero; _data.Dragging = false;
+        _data.PressNode = target;
+        _downHandler = HandlerUp<IPointerDownHandler>(target);
+        _clickHandler = HandlerUp<IPointerClickHandler>(target);
+        _dragHandler = HandlerUp<IBeginDragHandler>(target) ?? HandlerUp<IDragHandler>(target);
+        Send<IPointerDownHandler>(_downHandler, static (h, d) => h.OnPointerDown(d));
+    }
+
+    private void Move(Vector2 p)
+    {
+        var delta = p - Position;
+        Position = p;
+        UpdateHover(p);
+        if (!_pressed) return;
+        _data.Position = p; _data.Delta = delta;
+        if (!_dragging)
+        {
+            float threshold = DragThreshold * _rt.ScreenHeight / 720f;
+            if (Vector2.Distance(p, _data.PressPosition) < threshold || _dragHandler == null) return;
+            _dragging = true; _data.Dragging = true;
+            Send<IBeginDragHandler>(_dragHandler, static (h, d) => h.OnBeginDrag(d));
+        }
+        Send<IDragHandler>(_dragHandler, static (h, d) => h.OnDrag(d));
+    }
+
+    private void Up(Vector2 p)
+    {
+        if (!_pressed) return;
+        if (p != Position) Move(p);
+        Position = p;
+        _data.Position = p; _data.Delta = Vector2.Zero;
+        if (_dragging) Send<IEndDragHandler>(_dragHandler, static (h, d) => h.OnEndDrag(d));
+        Send<IPointerUpHandler>(_downHandler, static (h, d) => h.OnPointerUp(d));
+        if (!_dragging && _clickHandler != null && HandlerUp<IPointerClickHandler>(TargetAt(p)) == _clickHandler)
+            Send<IPointerClickHandler>(_clickHandler, static (h, d) => h.OnPointerClick(d));
+        _pressed = false; _dragging = false; _data.Dragging = false;
+        _downHandler = _clickHandler = _dragHandler = null;
+    }
+
+    private void UpdateHover(Vector2 p)
+    {
+        var target = TargetAt(p);
+        if (target == _hover) return;
+        var old = _hover;
+        _hover = target;
+        // Exit every node of the old chain that is not in the new one.
+        for (var n = old; n != null; n = n.Parent)
+        {
+            if (IsAncestorOrSelf(n, target)) break;
+            if (n.GetComponent<IPointerExitHandler>() != null) Send<IPointerExitHandler>(n, static (h, d) => h.OnPointerExit(d));
+        }
+        for (var n = target; n != null; n = n.Parent)
+        {
+            if (IsAncestorOrSelf(n, old)) break;
+            if (n.GetComponent<IPointerEnterHandler>() != null) Send<IPointerEnterHandler>(n, static (h, d) => h.OnPointerEnter(d));
+        }
+    }
+
+    private static bool IsAncestorOrSelf(Node a, Node? of)
+    {
+        for (var n = of; n != null; n = n.Parent)
+            if (n == a) return true;
+        return false;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace TidyRooms.Engine.Rendering;
+
+/// <summary>
+/// A picture by resource path. <see cref="DesignSize"/> is the drawing's own size in pixels;
+/// a sprite renderer draws it <see cref="DesignSize"/> / <see cref="PixelsPerUnit"/> local units
+/// large, a UI image stretches it to its rectangle. The host attaches its texture in <see cref="HostData"/>.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string path, Vector2 designSize, float pixelsPerUnit = 1f, Vector2? pivot = null)
+    {
+        Path = path;
+        DesignSize = designSize;
+        PixelsPerUnit = pixelsPerUnit;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+    }
+
+    public string Path { get; }
+    /// <summary>The SVG file behind the sprite, when it has one.</summary>
+    public string? SourceFile { get; init; }
+    public Vector2 DesignSize { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Pivot as fractions of width and height from the top left.</summary>
+    public Vector2 Pivot { get; }
+    /// <summary>Nine-slice borders in design pixels: left, top, right, bottom.</summary>
+    public Vector4 Border { get; init; }
+    /// <summary>True for the stand-in shown when the file is missing.</summary>
+    public bool IsPlaceholder { get; init; }
+    /// <summary>Sorting order the drawing asks for (data-order), applied by templates.</summary>
+    public int DefaultOrder { get; init; }
+
+    public Vector2 LocalSize => DesignSize / PixelsPerUnit;
+
+    /// <summary>Local rectangle (y up) around the pivot.</summary>
+    public (Vector2 min, Vector2 max) LocalRect
+    {
+        get
+        {
+            var s = LocalSize;
+            var min = new Vector2(-Pivot.X * s.X, (Pivot.Y - 1f) * s.Y);
+            return (min, min + s);
+        }
+    }
+
+    /// <summary>The host's texture data; never touched by the engine.</summary>
+    public object? HostData { get; set; }
+    /// <summary>Largest on-screen pixels per design pixel this sprite was drawn at; the host rasterises to fit.</summary>
+    public float WantedRasterScale { get; set; }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>Text to rasterise. Immutable, so the host can cache a texture on it.</summary>
+public sealed class TextRun(string text, float fontSize, bool bold, float wrapWidth)
+{
+    public string Text { get; } = text;
+    public float FontSize { get; } = fontSize;
+    public bool Bold { get; } = bold;
+    /// <summary>Wrap width in reference pixels; 0 for a single line.</summary>
+    public float WrapWidth { get; } = wrapWidth;
+    public object? HostData { get; set; }
+    public float WantedRasterScale { get; set; }
+
+    public bool SameAs(string text, float size, bool bold, float wrap) =>
+        Text == text && FontSize == size && Bold == bold && WrapWidth == wrap;
+}
+
+/// <summary>Rasterises sprites ahead of use so the first frame that shows them does not stall.</summary>
+public interface ISpriteWarmer
+{
+    /// <summary>Queues the sprites; returns at once. <see cref="Pending"/> counts what is left.</summary>
+    void Warm(IEnumerable<Sprite> sprites, float rasterScale);
+    int Pending { get; }
+}
