@@ -19,6 +19,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
     internal bool Destroyed { get; set; }
+    public bool IsDestroyed => Destroyed;
 
     protected static Runtime Rt => Runtime.Current;
 

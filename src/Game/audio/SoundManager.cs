@@ -1,0 +1,146 @@
+using System.Collections;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Audio;
+using TidyRooms.State;
+
+namespace TidyRooms.Audio;
+
+/// <summary>
+/// Music and sound effects, with the sound and music switches. Lives on a node that survives
+/// scene loads; every effect request is dropped when its clip is missing or its switch is off.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public const string SoundOnKey = "SoundOn";
+    public const string MusicOnKey = "MusicOn";
+
+    public static int soundOn = 1;
+    public static int musicOn = 1;
+    private static SoundManager? instance;
+
+    public AudioSource? buttonClick, menuMusic, gameplayMusic, toolClick, taskCompleted, error,
+        timeCountdown, levelCleared, levelFailed, popup;
+
+    /// <summary>Clips being synthesised off the main thread; started once per run.</summary>
+    public static Task<IReadOnlyDictionary<string, AudioClip>>? ClipSource { get; set; }
+
+    public static SoundManager? Instance
+    {
+        get
+        {
+            if (instance != null && !instance.IsDestroyed) return instance;
+            instance = Runtime.HasCurrent ? Runtime.Current.FindComponent<SoundManager>() : null;
+            return instance;
+        }
+    }
+
+    /// <summary>Forgets the cached instance (a new run in tests).</summary>
+    internal static void ResetForTests() { instance = null; soundOn = 1; musicOn = 1; }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        Rt.KeepOnLoad(Node);
+        // The clips are synthesised in the background at launch; the switches work meanwhile.
+        var source = ClipSource ??= Task.Run(() => SoundSynth.CreateAll());
+        while (!source.IsCompleted) yield return null;
+        if (source.IsCompletedSuccessfully) AssignClips(source.Result);
+        else Log.Line($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
+
+        if (Prefs.HasKey(SoundOnKey))
+        {
+            soundOn = Prefs.GetInt(SoundOnKey, 0);
+            if (soundOn != 0) UnmuteAllSounds(); else MuteAllSounds();
+        }
+        else SetSound(true);
+        Play_GameplayMusic();
+        Rt.Platform.KeepScreenOn = true;
+    }
+
+    private void AssignClips(IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        void Set(AudioSource? s, string key) { if (s != null && clips.TryGetValue(key, out var c)) s.Clip = c; }
+        Set(buttonClick, SoundSynth.Keys.ButtonClick);
+        Set(menuMusic, SoundSynth.Keys.MusicMenu);
+        Set(gameplayMusic, SoundSynth.Keys.MusicGameplay);
+        Set(toolClick, SoundSynth.Keys.ToolClick);
+        Set(taskCompleted, SoundSynth.Keys.TaskCompleted);
+        Set(error, SoundSynth.Keys.Error);
+        Set(timeCountdown, SoundSynth.Keys.TimeCountdown);
+        Set(levelCleared, SoundSynth.Keys.LevelCompleted);
+        Set(levelFailed, SoundSynth.Keys.LevelFailed);
+        Set(popup, SoundSynth.Keys.PopUp);
+    }
+
+    private static bool Ready(AudioSource? s) => s?.Clip != null;
+    private static bool SoundOn => soundOn == 1;
+    private static bool MusicOn => musicOn == 1;
+
+    public void Play_ButtonClick() { if (Ready(buttonClick) && SoundOn) buttonClick!.Play(); }
+    public void Play_ToolClick() { if (Ready(toolClick) && !toolClick!.IsPlaying && SoundOn) toolClick.Play(); }
+    public void Play_Error() { if (Ready(error) && SoundOn) error!.Play(); }
+    public void Play_TaskCompleted() { if (Ready(taskCompleted) && SoundOn) taskCompleted!.Play(); }
+    public void Play_TimeCountdown() { if (Ready(timeCountdown) && SoundOn) timeCountdown!.Play(); }
+    public void Stop_TimeCountdown() => timeCountdown?.Stop();
+    /// <summary>The level-cleared jingle, for the level-completed pop-up.</summary>
+    public void Play_LevelCleared() { if (Ready(levelCleared) && SoundOn) levelCleared!.Play(); }
+    public void Play_LevelFailed() { if (Ready(levelFailed) && SoundOn) levelFailed!.Play(); }
+
+    public void Play_PopUp(float time)
+    {
+        if (Ready(popup) && SoundOn) StartRoutine(PlayClip(popup!, time));
+    }
+
+    public void Play_GameplayMusic()
+    {
+        if (Ready(gameplayMusic) && MusicOn && !gameplayMusic!.IsPlaying) gameplayMusic.Play();
+    }
+
+    public void Stop_GameplayMusic()
+    {
+        if (Ready(gameplayMusic) && MusicOn) StartRoutine(FadeOut(gameplayMusic!, 0.005f));
+    }
+
+    public void Play_MenuMusic() { if (Ready(menuMusic) && MusicOn) menuMusic!.Play(); }
+    public void Stop_MenuMusic() { if (Ready(menuMusic) && MusicOn) menuMusic!.Stop(); }
+
+    public void SetSound(bool bEnabled)
+    {
+        if (!bEnabled) { Prefs.SetInt(SoundOnKey, 0); MuteAllSounds(); }
+        else { Prefs.SetInt(SoundOnKey, 1); UnmuteAllSounds(); }
+        soundOn = Prefs.GetInt(SoundOnKey, 0);
+    }
+
+    public void MuteAllSounds() => SetMute(true);
+    public void UnmuteAllSounds() => SetMute(false);
+
+    private void SetMute(bool mute)
+    {
+        foreach (var child in Node.Children)
+            if (child.GetComponent<AudioSource>() is { } s) s.Mute = mute;
+    }
+
+    private static IEnumerator PlayClip(AudioSource clip, float time)
+    {
+        yield return new WaitForSeconds(time);
+        clip.Play();
+    }
+
+    /// <summary>Steps the volume down by <paramref name="time"/> per frame, then stops at full volume, ready to play again.</summary>
+    private static IEnumerator FadeOut(AudioSource sound, float time)
+    {
+        float volume = sound.Volume;
+        while (true)
+        {
+            if (sound.Volume == 0f)
+            {
+                sound.Stop();
+                sound.Volume = volume;
+                yield break;
+            }
+            sound.Volume = MathF.Max(0f, sound.Volume - time);
+            yield return null;
+        }
+    }
+}

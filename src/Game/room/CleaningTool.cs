@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Audio;
+using TidyRooms.Data;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.Physics;
+using TidyRooms.Engine.UI;
+using TidyRooms.State;
+
+namespace TidyRooms.Room;
+
+/// <summary>
+/// A duster, brush or sponge in its tool-bar slot. Dragged over dirt of its own layer, it cleans
+/// every such dirt under it, plays its cleaning animation there and flies home.
+/// </summary>
+public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    /// <summary>Number (1–3) of the tool out of its slot; 0 when all are home.</summary>
+    public static int activeToolNo;
+    /// <summary>A tool's cleaning sequence is playing.</summary>
+    public static bool bCleaning;
+
+    public ToolType toolType = ToolType.none;
+    public int ToolNo;
+    public Vector3 StartPosition;
+    public Node? StartParent;
+    public Node? ActiveToolParent;
+    public RectTransform? recTransform;
+    public bool bIskoriscen;
+    public bool bDrag;
+    public bool bMovingBack;
+    private float x, y;
+    private Vector3 diffPos;
+
+    private const float StepWait = 0.02f;
+    // The single-precision value one step below 0.2: five steps reach 0.99999994, a sixth lands.
+    private static readonly float ApproachStep = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(0.2f) - 1);
+
+    /// <summary>The tools of a room's three slots, slot 1 first.</summary>
+    public static ToolType[] ReturnRoomTools(int room)
+    {
+        var tools = new[] { ToolType.none, ToolType.none, ToolType.none };
+        if (room is >= 1 and <= 8)
+        {
+            tools[0] = ToolType.duster;
+            tools[1] = ToolType.brush;
+            tools[2] = ToolType.sponge;
+        }
+        return tools;
+    }
+
+    protected override void Start()
+    {
+        bCleaning = false;
+        bDrag = false;
+        activeToolNo = 0;
+        recTransform = Node.GetComponent<RectTransform>();
+        if (recTransform != null)
+        {
+            if (toolType is ToolType.duster or ToolType.sponge or ToolType.brush) recTransform.AnchoredPosition = Vector2.Zero;
+            else if (toolType == ToolType.broom) recTransform.AnchoredPosition = new Vector2(48, 69);
+        }
+        StartPosition = Node.Position;
+        StartParent = Node.Parent;
+        ActiveToolParent = Rt.Find("ActiveTool");
+    }
+
+    protected override void Update()
+    {
+        if (GameData.bOutOfTime && bDrag)
+        {
+            StartRoutine(nameof(MoveBack));
+            bDrag = false;
+        }
+    }
+
+    private static bool TutorialMode => Tutorial.bTutorial && GameData.TutorialShown == 0;
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (GameData.bOutOfTime) return;
+        bCleaning = false;
+        if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return;
+        if (bIskoriscen || bDrag || activeToolNo != 0) return;
+
+        SoundManager.Instance?.Play_ToolClick();
+        bDrag = true;
+        var world = Rt.ScreenToWorld(new Vector3(Rt.Pointer.Position, 0));
+        var d = Node.Position - world;
+        diffPos = new Vector3(d.X, d.Y, 0);
+        Node.SetParent(ActiveToolParent, true);
+        activeToolNo = ToolNo;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (bIskoriscen || !bDrag || activeToolNo != ToolNo) return;
+        x = Rt.Pointer.Position.X;
+        y = Rt.Pointer.Position.Y;
+        Node.Position = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (GameData.bOutOfTime)
+        {
+            StartRoutine(nameof(MoveBack));
+            return;
+        }
+        if (bIskoriscen || !bDrag || activeToolNo != ToolNo) return;
+
+        x = Rt.Pointer.Position.X;
+        y = Rt.Pointer.Position.Y;
+        Node.Position = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
+        Node.LocalScale = Vector3.One;
+        bDrag = false;
+
+        var pos = Node.Position;
+        var hits = Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Tool" + ToolNo + "Interact");
+        if (hits.Count == 0)
+        {
+            SoundManager.Instance?.Play_Error();
+            StartRoutine(nameof(MoveBack));
+            return;
+        }
+
+        foreach (var hit in hits)
+        {
+            NamedCalls.Send(hit.Node, "FadeOut_CleaningTool");
+            RoomScene.ToolActionsLeft[ToolNo - 1]--;
+            if (RoomScene.ToolActionsLeft[ToolNo - 1] <= 0) bIskoriscen = true;
+        }
+
+        var anim = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<Animator>() : null;
+        switch (toolType)
+        {
+            case ToolType.sponge: anim?.SetTrigger("tUpDownClean"); break;
+            case ToolType.brush: anim?.SetTrigger("tLeftRightClean"); break;
+            case ToolType.duster: anim?.SetTrigger("tDusterClean"); break;
+        }
+
+        var offset = toolType switch
+        {
+            ToolType.duster => new Vector3(-0.2f, 0, 0),
+            ToolType.brush => new Vector3(0, 0.3f, 0),
+            _ => Vector3.Zero,
+        };
+        var cleaningPoint = hits[^1].Node.Position + offset;
+        StartRoutine(nameof(CleanAndMoveBack), cleaningPoint);
+
+        if (TutorialMode && Tutorial.TutorialPhase == 2) Tutorial.TutorialPhase = 3;
+    }
+
+    /// <summary>Sends the tool home (the tutorial uses it for its demonstration tool).</summary>
+    public void StartMoveBack() => StartRoutine(nameof(MoveBack));
+
+    private void SetSlotVisible(bool visible)
+    {
+        if (StartParent == null) return;
+        if (StartParent.GetComponent<UIMask>() is { } m) m.Enabled = visible;
+        if (StartParent.GetComponent<UIImage>() is { } i) i.Enabled = visible;
+    }
+
+    private IEnumerator FlyHome()
+    {
+        float p = 0f;
+        do
+        {
+            p += 0.1f;
+            Node.Position = Vector3.Lerp(Node.Position, StartPosition, MathF.Min(p, 1f));
+            yield return new WaitForSeconds(StepWait);
+        } while (p < 1f);
+        Node.Position = StartPosition;
+        SetSlotVisible(true);
+        activeToolNo = 0;
+    }
+
+    private IEnumerator CleanAndMoveBack(Vector3 poz2)
+    {
+        RoomScene.bTaskAnim = true;
+        bCleaning = true;
+        float p = 0f;
+        while (p < 1f)
+        {
+            p += ApproachStep;
+            Node.Position = Vector3.Lerp(Node.Position, poz2, MathF.Min(p, 1f));
+            yield return new WaitForSeconds(StepWait);
+        }
+        yield return new WaitForSeconds(0.1f);
+        yield return WaitForEndOfFrame.Instance;
+
+        var anim = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<Animator>() : null;
+        yield return new WaitForSeconds(anim?.CurrentStateLength ?? 0f);
+
+        Node.SetParent(StartParent, true);
+        SetSlotVisible(false);
+        yield return WaitForEndOfFrame.Instance;
+
+        yield return FlyHome();
+        if (bIskoriscen && StartParent?.Parent?.FindChild("toolInactive")?.GetComponent<UIImage>() is { } grey)
+            grey.Enabled = true;
+
+        yield return new WaitForSeconds(0.5f);
+        bCleaning = false;
+    }
+
+    private IEnumerator MoveBack()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (bMovingBack) yield break;
+        bMovingBack = true;
+
+        Node.SetParent(StartParent, true);
+        SetSlotVisible(false);
+        yield return WaitForEndOfFrame.Instance;
+
+        yield return FlyHome();
+        bMovingBack = false;
+    }
+}

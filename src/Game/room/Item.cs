@@ -1,0 +1,448 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Audio;
+using TidyRooms.Data;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.Physics;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Room;
+
+/// <summary>
+/// One task object of a room: it turns when tapped, is dragged to its end anchor or the trash,
+/// swaps itself for its tidy B version, or fades away, and then reports "TaskCompleted".
+/// </summary>
+public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    /// <summary>Some item's completion animation is playing.</summary>
+    public static bool bCleaning;
+    /// <summary>Drag limits in world units, from the room's "TopLeftBorder".</summary>
+    public static float TopBorder;
+    public static float LeftBorder;
+
+    // Filled by the room set-up from the table entry.
+    public ItemActionType itemActionType;
+    public float startRotation;
+    public float endRotation;
+    public float endScaleFactor = 1f;
+    public Vector3 StartPosition;
+    public Node? EndPosition;
+    public Node[] alternativeEndPositions = [];
+    public string alternativePrefabsName = "";
+    public string itemHolder = "";
+    public bool destroyWithItemHolder;
+    public string DepnedentItemsList = "";
+
+    /// <summary>Largest distance (exclusive) from an end anchor at which a drop snaps, in world units.</summary>
+    public float SnapItemOffset = 1.13f;
+
+    // Working state.
+    public bool bTaskCompleted;
+    public bool bDrag;
+    public bool bMovingBack;
+    public bool bRotated;
+    private float x, y;
+    private Vector3 diffPos;
+    private int sortingOrder;
+    public string ContainingItemsList = "";
+    public string selectedAltPrefabName = "";
+
+    private const float StepWait = 0.02f;
+    private const float MoveStep = 0.1f;
+
+    private SpriteRenderer? Renderer => Node.GetComponent<SpriteRenderer>();
+    private Collider2D? Collider => Node.GetComponent<Collider2D>();
+
+    protected override void Start()
+    {
+        bCleaning = false;
+        sortingOrder = Renderer?.SortingOrder ?? 0;
+    }
+
+    protected override void Update()
+    {
+        if (GameData.bOutOfTime && bDrag)
+        {
+            StartRoutine(nameof(MoveBack));
+            bDrag = false;
+        }
+    }
+
+    // ---- input -----------------------------------------------------------------------------
+
+    private bool InputBlocked =>
+        bTaskCompleted || RoomScene.bPause || CleaningTool.activeToolNo > 0 || MenuManager.activeMenu != "";
+
+    private static bool TutorialMode => Tutorial.bTutorial && GameData.TutorialShown == 0;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (InputBlocked) return;
+        if (TutorialMode)
+        {
+            Tutorial.OnItemClicked(this);
+            return;
+        }
+        if (GameData.bOutOfTime) return;
+        HandleClick();
+    }
+
+    /// <summary>What a tap does, once the guards have let it through.</summary>
+    internal void HandleClick()
+    {
+        switch (itemActionType)
+        {
+            case ItemActionType.rotate:
+                Rotate();
+                SoundManager.Instance?.Play_ToolClick();
+                break;
+            case ItemActionType.changeSprite:
+                ChangeSprite();
+                break;
+            case ItemActionType.eraseSprite:
+                EraseSprite();
+                break;
+        }
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (InputBlocked || bMovingBack || GameData.bOutOfTime) return;
+        if (TutorialMode && !Tutorial.AllowsItemDrag(this)) return;
+        SoundManager.Instance?.Play_ToolClick();
+        if (itemActionType is not (ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.dispose)) return;
+
+        bCleaning = false;
+        bDrag = true;
+        var world = Rt.ScreenToWorld(new Vector3(Rt.Pointer.Position, 0));
+        var d = Node.Position - world;
+        diffPos = new Vector3(d.X, d.Y, 0);
+        if (Renderer is { } r) { r.SortingOrder = 10; r.SortingLayer = "MOVE"; }
+        SetGlow();
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (bTaskCompleted || GameData.bOutOfTime || !bDrag) return;
+        x = Rt.Pointer.Position.X;
+        y = Rt.Pointer.Position.Y;
+        Node.Position = DragPosition();
+    }
+
+    private Vector3 DragPosition()
+    {
+        var p = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
+        float px = p.X <= LeftBorder ? LeftBorder : p.X;
+        float py = p.Y >= TopBorder ? TopBorder : p.Y;
+        return new Vector3(px, py, 0);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (bTaskCompleted || GameData.bOutOfTime || !bDrag) return;
+        bDrag = false;
+        switch (itemActionType)
+        {
+            case ItemActionType.dispose:
+                var pos = Node.Position;
+                if (Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Trash").Count > 0)
+                {
+                    bTaskCompleted = true;
+                    if (Collider is { } c) c.Enabled = false;
+                    StartRoutine(FadeOutSprite(0.0f, 0.2f));
+                }
+                else
+                {
+                    SoundManager.Instance?.Play_Error();
+                    StartRoutine(nameof(MoveBack));
+                }
+                break;
+            case ItemActionType.move:
+            case ItemActionType.moveAndChangeSprite:
+                SnapTest();
+                break;
+        }
+    }
+
+    private void SnapTest()
+    {
+        var here = Node.Position;
+        if (EndPosition != null && EndPosition.ChildCount == 0 && Vector3.Distance(here, EndPosition.Position) < SnapItemOffset)
+        {
+            if (itemHolder.Length > 0 && Rt.Find(itemHolder) == null)
+            {
+                SoundManager.Instance?.Play_Error();
+                StartRoutine(nameof(MoveBack));
+            }
+            else
+            {
+                StartRoutine(nameof(SnapToPosition));
+                if (Tutorial.TutorialPhase == 7) Tutorial.TutorialPhase = 8;
+            }
+            return;
+        }
+
+        var prefabs = SplitDropEmpty(alternativePrefabsName);
+        for (int i = 0; i < alternativeEndPositions.Length; i++)
+        {
+            var alt = alternativeEndPositions[i];
+            if (alt == null || alt.ChildCount != 0 || Vector3.Distance(here, alt.Position) >= SnapItemOffset) continue;
+            EndPosition = alt;
+            selectedAltPrefabName = i < prefabs.Length ? prefabs[i] : "";
+            StartRoutine(nameof(SnapToPosition));
+            return;
+        }
+
+        SoundManager.Instance?.Play_Error();
+        StartRoutine(nameof(MoveBack));
+    }
+
+    internal static string[] SplitDropEmpty(string list) => list.Split(';', StringSplitOptions.RemoveEmptyEntries);
+
+    // ---- glow ------------------------------------------------------------------------------
+
+    public void SetGlow()
+    {
+        if (Rt.Find("GLOW")?.GetComponent<Glow>() is { } g) g.ActiveItem = Node;
+    }
+
+    public void ReleaseGlow()
+    {
+        if (Rt.Find("GLOW")?.GetComponent<Glow>() is { } g) g.ActiveItem = null;
+    }
+
+    // ---- tap actions -----------------------------------------------------------------------
+
+    public void Rotate()
+    {
+        if (bRotated) return;
+        bRotated = true;
+        StartRoutine(RotateSprite(0.05f, 0.2f));
+    }
+
+    private static bool IsLastTask => GameData.CompletedTasks + 1 == GameData.TotalTasks;
+
+    private string BTemplatePath(string templateName) => $"Items/Room{RoomScene.selectedRoom}/{templateName}";
+
+    public void ChangeSprite()
+    {
+        foreach (var dep in SplitDropEmpty(DepnedentItemsList))
+        {
+            if (!ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal))
+            {
+                SoundManager.Instance?.Play_Error();
+                return;
+            }
+        }
+        if (IsLastTask) RoomScene.bPause = true;
+
+        var b = Rt.Resources.LoadTemplate(BTemplatePath(ItemsData.BTemplateName(Node.Name)));
+        if (b != null && EndPosition != null)
+        {
+            EndPosition.LocalScale = Vector3.One;
+            b.SetParent(EndPosition, false);
+            b.LocalPosition = Vector3.Zero;
+            Node.LocalScale *= endScaleFactor;
+            b.LocalScale = Node.LocalScale * endScaleFactor;
+            b.Rotate(endRotation);
+            MakeScenery(b);
+        }
+        bTaskCompleted = true;
+        RoomScene.bTaskAnim = true;
+        SendTaskCompleted(Node.Position);
+        SoundManager.Instance?.Play_ToolClick();
+        StartRoutine(nameof(CiscenjeJeUToku));
+        if (Renderer is { } r) r.Enabled = false;
+    }
+
+    public void EraseSprite()
+    {
+        foreach (var dep in SplitDropEmpty(DepnedentItemsList))
+        {
+            bool found = false;
+            foreach (var child in Node.Children)
+                if (child.Name == dep && !child.IsDestroyed) { found = true; break; }
+            if (!found)
+            {
+                SoundManager.Instance?.Play_Error();
+                return;
+            }
+        }
+        SoundManager.Instance?.Play_ToolClick();
+        bTaskCompleted = true;
+        RoomScene.bTaskAnim = true;
+        SetGlow();
+        if (Collider is { } c) c.Enabled = false;
+        StartRoutine(FadeOutSprite(0.0f, 1.0f));
+    }
+
+    /// <summary>Called by a cleaning tool dropped on this dirt.</summary>
+    public void FadeOut_CleaningTool()
+    {
+        if (Collider is { } c) c.Enabled = false;
+        StartRoutine(FadeOutSprite(0.3f, 1.0f));
+    }
+
+    /// <summary>A B node or placed item is scenery: no hit area, no item behaviour.</summary>
+    private static void MakeScenery(Node n)
+    {
+        if (n.GetComponent<Collider2D>() is { } c) c.Enabled = false;
+        if (n.GetComponent<Item>() is { } i) i.Enabled = false;
+    }
+
+    private static void SendTaskCompleted(Vector3 position) =>
+        NamedCalls.Send(RoomScene.MainCameraNode, "TaskCompleted", position);
+
+    // ---- routines --------------------------------------------------------------------------
+
+    private IEnumerator SnapToPosition()
+    {
+        bCleaning = true;
+        bTaskCompleted = true;
+        RoomScene.bTaskAnim = true;
+        if (IsLastTask) RoomScene.bPause = true;
+        yield return WaitForEndOfFrame.Instance;
+
+        var end = EndPosition!;
+        float p = 0f;
+        do
+        {
+            p += MoveStep;
+            Node.Position = Vector3.Lerp(Node.Position, end.Position, MathF.Min(p, 1f));
+            yield return new WaitForSeconds(StepWait);
+        } while (p < 1f);
+
+        Node.Position = end.Position;
+        SendTaskCompleted(end.Position);
+
+        if (itemActionType == ItemActionType.moveAndChangeSprite)
+        {
+            var name = selectedAltPrefabName.Length > 0 ? selectedAltPrefabName : ItemsData.BTemplateName(Node.Name);
+            var b = Rt.Resources.LoadTemplate(BTemplatePath(name));
+            if (b != null)
+            {
+                end.LocalScale = Vector3.One;
+                b.SetParent(end, false);
+                b.LocalPosition = Vector3.Zero;
+                b.LocalScale = Node.LocalScale * endScaleFactor;
+                b.Rotate(endRotation);
+                MakeScenery(b);
+                PutIntoHolder(b);
+            }
+            if (Renderer is { } r) r.Enabled = false;
+            bCleaning = false;
+            ReleaseGlow();
+            Rt.Destroy(Node);
+        }
+        else
+        {
+            end.LocalScale = Vector3.One;
+            Node.SetParent(end, true);
+            Node.LocalPosition = Vector3.Zero;
+            if (Renderer is { } r) { r.SortingOrder = sortingOrder; r.SortingLayer = "Default"; }
+            Node.Rotation = endRotation;
+            Node.LocalScale *= endScaleFactor;
+            MakeScenery(Node);
+            PutIntoHolder(Node);
+        }
+
+        ReleaseGlow();
+        yield return new WaitForSeconds(0.5f);
+        bCleaning = false;
+    }
+
+    private void PutIntoHolder(Node placed)
+    {
+        if (itemHolder.Length == 0) return;
+        var holder = Rt.Find(itemHolder);
+        if (holder == null) return;
+        if (destroyWithItemHolder) placed.SetParent(holder, true);
+        if (holder.GetComponent<Item>() is { } h)
+            h.ContainingItemsList += ItemsData.BTemplateName(Node.Name) + ";";
+    }
+
+    private IEnumerator MoveBack()
+    {
+        if (bMovingBack) yield break;
+        bMovingBack = true;
+        yield return WaitForEndOfFrame.Instance;
+
+        ReleaseGlow();
+        float p = 0f;
+        do
+        {
+            p += MoveStep;
+            Node.Position = Vector3.Lerp(Node.Position, StartPosition, MathF.Min(p, 1f));
+            yield return new WaitForSeconds(StepWait);
+        } while (p < 1f);
+
+        Node.Position = StartPosition;
+        if (Renderer is { } r) { r.SortingOrder = sortingOrder; r.SortingLayer = "Default"; }
+        bMovingBack = false;
+    }
+
+    private IEnumerator RotateSprite(float waitTime, float rotateTime)
+    {
+        bTaskCompleted = true;
+        RoomScene.bTaskAnim = true;
+        bCleaning = true;
+        SetGlow();
+        if (IsLastTask) RoomScene.bPause = true;
+        yield return new WaitForSeconds(waitTime);
+
+        float from = startRotation, to = endRotation;
+        float t = 0f;
+        int i = 0;
+        while (i <= 999 && t <= 1.0f)
+        {
+            i++;
+            t += Rt.DeltaTime / rotateTime;
+            yield return WaitForEndOfFrame.Instance;
+            Node.Rotation = from + (to - from) * MathF.Min(t, 1f);
+        }
+
+        SendTaskCompleted(Node.Position);
+        if (Collider is { } c) c.Enabled = false;
+        Enabled = false;
+        ReleaseGlow();
+        yield return new WaitForSeconds(0.5f);
+        bCleaning = false;
+    }
+
+    private IEnumerator FadeOutSprite(float waitTime, float fadeTime)
+    {
+        bCleaning = true;
+        if (IsLastTask) RoomScene.bPause = true;
+        yield return new WaitForSeconds(waitTime);
+
+        var children = new List<SpriteRenderer>();
+        foreach (var child in Node.Children)
+            if (child.GetComponent<SpriteRenderer>() is { } cr) children.Add(cr);
+        float step = 0.05f / fadeTime;
+        var r = Renderer;
+        while (r != null && r.Color.A > 0f)
+        {
+            yield return new WaitForSeconds(0.05f);
+            var c = new Color(1f, 1f, 1f, r.Color.A - step);
+            r.Color = c;
+            foreach (var cr in children) cr.Color = c;
+        }
+
+        SendTaskCompleted(Node.Position);
+        ReleaseGlow();
+        yield return new WaitForSeconds(0.5f);
+        bCleaning = false;
+        Rt.Destroy(Node);
+    }
+
+    private IEnumerator CiscenjeJeUToku()
+    {
+        bCleaning = true;
+        yield return new WaitForSeconds(0.5f);
+        bCleaning = false;
+        if (Renderer is { Enabled: false }) Rt.Destroy(Node);
+    }
+}

@@ -1,0 +1,301 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Audio;
+using TidyRooms.Data;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Physics;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Room;
+
+/// <summary>
+/// Controller of the room scene: fits and resets the room, creates its tools and one item per
+/// table entry with its hint image, and counts the tasks as they are done.
+/// </summary>
+public sealed class RoomScene : Component
+{
+    public const string SceneName = "Room";
+
+    // Shared room flags.
+    public static int selectedRoom = 1;
+    public static bool bPause = true;
+    public static bool bTaskAnim;
+    public static bool bMoreOptionsMenu;
+    public static int[] ToolActionsLeft = new int[3];
+
+    /// <summary>Background offsets per room (UI units, up positive), index 0 unused.</summary>
+    public static readonly float[] BackgroundOffsets = [0, -50, -20, -30, 58, 0, -30, -40, 58];
+
+    // Set in the scene.
+    public Node? PopUpCrossPromotion, PopUpPause, PopUpLevelCompleted, PopUpLevelFailed,
+        PopUpWatchVideoForTime, PopUpVideoNotAvailable, PopUpWIN;
+    public MenuManager? menuManager;
+    public Sprite? SoundOn, SoundOff;
+    public UIImage? BtnSoundIcon, BtnMenuBG;
+    public Animator? animMoreOptionsMenu;
+    public UIGroup? BlockAll;
+    public UIGroup? HintBg;
+    public UIImage? LevelBg;
+    public Animator? animTasks;
+    public UILabel? txtAllTasks, txtCompletedTasks, txtHintsLeft;
+    public UIImage? imgHintsLeft;
+    public Sprite? imgHintsLeftOff;
+    public Sprite[] hintsLeft = [];
+    public UIButton? btnHintsLeft;
+    public ParticlesController? psController;
+
+    // Working state.
+    public readonly List<SpriteRenderer> HintSprites = [];
+    public ToolType[] tools = [ToolType.none, ToolType.none, ToolType.none];
+    public int videoBonusHints;
+    public int videoBonusTime;
+    public bool bHintActivated;
+    public bool bVideoBonusHintActivated;
+    public string menuWatchVideoName = "";
+
+    /// <summary>Random source for start anchors; tests seed it.</summary>
+    public static Random Random { get; set; } = new();
+
+    /// <summary>The node every room named call goes to.</summary>
+    public static Node? MainCameraNode => Runtime.Current.FindWithTag("MainCamera");
+
+    protected override void Awake()
+    {
+        // Screen fit: a wider or narrower screen than 16:9 zooms the room a little.
+        float aspect = (float)Rt.ScreenWidth / Rt.ScreenHeight;
+        float s = 1f + (1.7777778f - aspect) * -0.07f;
+        var scale = new Vector3(s, s, s);
+        if (LevelBg?.Node.Parent is { } bgParent) bgParent.LocalScale = scale;
+        if (HintBg != null) HintBg.Node.LocalScale = scale;
+        bTaskAnim = false;
+    }
+
+    protected override void Start()
+    {
+        GameData.bWatchVideoReady = false;
+        Rt.MultiTouchEnabled = false;
+        bMoreOptionsMenu = false;
+        GameData.Init();
+        Tutorial.bTutorial = GameData.TutorialShown == 0 || GameData.TestTutorial;
+        HintBg?.Node.SetActive(true);
+        ToolActionsLeft = new int[3];
+
+        GameData.CurrentLevel = selectedRoom;
+        GameData.TotalTasks = 0;
+        GameData.CompletedTasks = 0;
+        bPause = true;
+        StartRoutine(nameof(WaitStart));
+        GameData.SetNewLevel();
+
+        if (txtCompletedTasks != null) txtCompletedTasks.Text = "0";
+        if (imgHintsLeft != null && GameData.HintsLeft < hintsLeft.Length) imgHintsLeft.Sprite = hintsLeft[GameData.HintsLeft];
+        if (txtHintsLeft != null) txtHintsLeft.Text = GameData.HintsLeft.ToString();
+
+        int n = selectedRoom;
+        var bg = Rt.Resources.LoadSprite("BGCompressed/Room" + n);
+        var hintImage = HintBg?.Node.FindChild("BG")?.GetComponent<UIImage>();
+        if (hintImage != null) { hintImage.Sprite = bg; hintImage.Enabled = true; }
+        if (LevelBg != null) LevelBg.Sprite = bg;
+
+        KeepOnly(HintBg?.Node, "Room" + n);
+        KeepOnly(LevelBg?.Node.Parent, "Room" + n);
+
+        if (n is >= 1 and <= 8)
+        {
+            var offset = new Vector2(0, BackgroundOffsets[n]);
+            if (LevelBg?.Node.GetComponent<RectTransform>() is { } r1) r1.AnchoredPosition = offset;
+            if (hintImage?.Node.GetComponent<RectTransform>() is { } r2) r2.AnchoredPosition = offset;
+        }
+
+        foreach (var anchor in Rt.FindAllWithTag("ANCHOR"))
+            foreach (var child in anchor.Children.ToArray())
+                Rt.Destroy(child);
+
+        CreateTools();
+        CreateItems();
+    }
+
+    private void KeepOnly(Node? parent, string roomName)
+    {
+        if (parent == null) return;
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i);
+            if (child.Name != roomName && child.Name != "BG") Rt.Destroy(child);
+            else child.SetActive(true);
+        }
+    }
+
+    private IEnumerator WaitStart()
+    {
+        yield return new WaitForSeconds(2f);
+        bPause = false;
+    }
+
+    private static readonly string[] ToolTemplates = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];
+    private static readonly string[] ToolSlots = ["Tool01Mask", "Tool02Mask", "Tool03Mask"];
+
+    public void CreateTools()
+    {
+        tools = CleaningTool.ReturnRoomTools(selectedRoom);
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var holder = Rt.Find(ToolSlots[slot]);
+            var tool = Rt.Resources.Instantiate(ToolTemplates[slot]);
+            if (tool == null) continue;
+            if (holder != null) tool.SetParent(holder, true);
+            tool.LocalScale = Vector3.One;
+            if (tool.GetComponent<CleaningTool>() is { } ct) ct.ToolNo = slot + 1;
+        }
+    }
+
+    public void CreateItems()
+    {
+        HintSprites.Clear();
+        var border = Rt.Find("TopLeftBorder");
+        if (border != null)
+        {
+            Item.TopBorder = border.Position.Y;
+            Item.LeftBorder = border.Position.X;
+        }
+
+        int n = selectedRoom;
+        string roomPath = "ImageBG/Room" + n + "/";
+        string hintPath = "HelpImageBG/Room" + n + "/";
+        ItemsData.Init(n);
+        foreach (var (key, data) in ItemsData.ActiveRoom)
+        {
+            GameData.TotalTasks++;
+            string baseName = ItemsData.BaseName(key);
+            Log.Line(baseName);
+
+            var node = Rt.Resources.Instantiate($"Items/Room{n}/{baseName}");
+            if (node == null) continue;
+
+            var starts = data.START_POS_ANCHORS.Split(';');
+            string startName = starts[Random.Next(0, starts.Length)];
+            var anchor = Rt.Find(roomPath + startName);
+            if (anchor != null) node.SetParent(anchor, true);
+            else Log.Line($"Missing anchor {roomPath}{startName} for {key}");
+
+            if (anchor != null) anchor.LocalScale = Vector3.One;
+            node.LocalPosition = Vector3.Zero;
+            node.LocalScale = new Vector3(data.SCALE.X, data.SCALE.Y, 1);
+            node.Rotate(data.START_ROT);
+
+            var item = node.GetComponent<Item>();
+            if (item != null)
+            {
+                item.itemActionType = data.ACTION;
+                item.startRotation = data.START_ROT;
+                item.endRotation = data.ResolvedEndRotation;
+                item.endScaleFactor = data.END_SCALE_FACTOR;
+                item.itemHolder = data.ITEM_HOLDER;
+                item.destroyWithItemHolder = data.DESTROY_WITH_I_H;
+                item.DepnedentItemsList = data.ITEMS_LIST;
+                item.StartPosition = node.Position;
+            }
+            node.Name = baseName;
+
+            if (item != null && data.ACTION is ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.changeSprite)
+            {
+                item.EndPosition = Rt.Find(roomPath + data.END_POS_ANCHOR);
+                if (item.EndPosition == null) Log.Line($"Missing anchor {roomPath}{data.END_POS_ANCHOR} for {key}");
+                if (data.END_POS_ANCHOR2.Length > 0)
+                {
+                    var alts = new List<Node>();
+                    foreach (var part in Item.SplitDropEmpty(data.END_POS_ANCHOR2))
+                        if (Rt.Find(roomPath + part) is { } alt) alts.Add(alt);
+                    item.alternativeEndPositions = alts.ToArray();
+                }
+                item.alternativePrefabsName = data.PREFAB2;
+            }
+
+            if (data.ACTION == ItemActionType.clean)
+            {
+                for (int slot = 0; slot < 3; slot++)
+                {
+                    if (tools[slot] != data.TOOL) continue;
+                    node.Layer = "Tool" + (slot + 1) + "Interact";
+                    ToolActionsLeft[slot]++;
+                }
+                if (anchor != null) anchor.Position += new Vector3(0, 0, 0.1f);
+            }
+
+            bool wantsHint = data.ACTION is ItemActionType.rotate or ItemActionType.changeSprite
+                || (data.ACTION is ItemActionType.move or ItemActionType.moveAndChangeSprite && !data.DESTROY_WITH_I_H);
+            if (wantsHint) CreateHint(n, data, baseName, data.ACTION == ItemActionType.rotate ? startName : data.END_POS_ANCHOR, hintPath);
+        }
+
+        FadeOutHint2();
+        if (txtAllTasks != null) txtAllTasks.Text = GameData.TotalTasks.ToString();
+        if (txtCompletedTasks != null) txtCompletedTasks.Text = "0";
+    }
+
+    private void CreateHint(int room, ItemData data, string baseName, string anchorName, string hintPath)
+    {
+        string hintName = ItemsData.BTemplateName(baseName);
+        var hint = Rt.Resources.Instantiate($"Items/Room{room}/{hintName}");
+        if (hint == null) return;
+        hint.Name = "HLP_" + hintName;
+        var anchor = Rt.Find(hintPath + anchorName);
+        if (anchor != null)
+        {
+            hint.SetParent(anchor, true);
+            anchor.LocalScale = Vector3.One;
+        }
+        else Log.Line($"Missing hint anchor {hintPath}{anchorName}");
+        float f = data.END_SCALE_FACTOR;
+        hint.LocalPosition = Vector3.Zero;
+        hint.LocalScale = new Vector3(data.SCALE.X * f, data.SCALE.Y * f, f);
+        hint.Rotate(data.ResolvedEndRotation);
+
+        if (hint.GetComponent<SpriteRenderer>() is { } sr)
+        {
+            sr.SortingLayer = "HINT";
+            HintSprites.Add(sr);
+        }
+        if (hint.Name == "HLP_Chandelier" && hint.ChildCount > 0 && hint.GetChild(0).Name == "Chandelier")
+        {
+            Log.Line("SP SL");
+            if (hint.GetChild(0).GetComponent<SpriteRenderer>() is { } csr)
+            {
+                csr.SortingLayer = "HINT";
+                HintSprites.Add(csr);
+            }
+        }
+        if (hint.GetComponent<Collider2D>() is { } col) col.Enabled = false;
+        if (hint.GetComponent<Item>() is { } it) it.Enabled = false;
+    }
+
+    /// <summary>Makes every hint image transparent white and hides the hint overlay.</summary>
+    public void FadeOutHint2()
+    {
+        foreach (var sr in HintSprites) sr.Color = new Color(1, 1, 1, 0);
+        HintBg?.Node.SetActive(false);
+    }
+
+    // ---- task progress ---------------------------------------------------------------------
+
+    private void TaskCompleted(Vector3 itemPos)
+    {
+        SoundManager.Instance?.Play_TaskCompleted();
+        if (psController != null && animTasks != null) psController.ShootPS(itemPos, animTasks.Node.Position);
+        GameData.CompletedTasks++;
+        if (GameData.CompletedTasks < GameData.TotalTasks)
+        {
+            animTasks?.SetTrigger("tTaskCompleted");
+        }
+        else
+        {
+            GameData.CompletedTasks = GameData.TotalTasks;
+            bPause = true;
+            animTasks?.SetTrigger("tAllTasksCompleted");
+        }
+        if (txtCompletedTasks != null) txtCompletedTasks.Text = GameData.CompletedTasks.ToString();
+    }
+}

@@ -1,0 +1,28 @@
+using TidyRooms.Engine;
+using TidyRooms.Engine.Audio;
+using TidyRooms.Engine.Platform;
+using TidyRooms.Engine.Resources;
+using TidyRooms.Room;
+
+namespace TidyRooms.Scenes;
+
+/// <summary>Everything a runtime needs to play the game, shared by the window and the headless host.</summary>
+public static class GameSetup
+{
+    /// <summary>Sorting layers, back to front.</summary>
+    public static readonly string[] SortingLayers = ["Background", "Default", "MOVE", "HINT", "UI", "TOOL", "PopUp", "Top"];
+
+    /// <summary>The asset folder beside the program (copied there by the build).</summary>
+    public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static Runtime CreateRuntime(IPlatform? platform = null, IAudioOutput? audio = null, string? assetRoot = null)
+    {
+        var resources = new ResourceLoader(assetRoot ?? DefaultAssetRoot);
+        Templates.Register(resources);
+        var rt = new Runtime(platform, audio, resources);
+        rt.SortingLayers.Set(SortingLayers);
+        rt.RegisterScene(IntroSceneBuilder.SceneName, IntroSceneBuilder.Build);
+        rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
+        return rt;
+    }
+}

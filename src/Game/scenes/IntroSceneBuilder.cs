@@ -1,0 +1,59 @@
+using TidyRooms.Audio;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Audio;
+using TidyRooms.State;
+
+namespace TidyRooms.Scenes;
+
+/// <summary>
+/// The first scene: makes the managers that live for the whole run, then moves on.
+/// </summary>
+public static class IntroSceneBuilder
+{
+    public const string SceneName = "Intro";
+
+    /// <summary>Scene the intro loads next.</summary>
+    public static string NextScene { get; set; } = "Room";
+
+    public static void Build(Runtime rt)
+    {
+        var globals = new Node("GlobalVariables");
+        globals.AddComponent<GlobalVariables>();
+        rt.AddToScene(globals);
+
+        rt.AddToScene(MakeSoundManager());
+
+        var starter = new Node("Intro");
+        starter.AddComponent<IntroStarter>();
+        rt.AddToScene(starter);
+    }
+
+    public static Node MakeSoundManager()
+    {
+        var node = new Node("SoundManager");
+        var sm = node.AddComponent<SoundManager>();
+        AudioSource Source(string name, bool loop = false, float volume = 1f)
+        {
+            var s = new Node(name, node).AddComponent<AudioSource>();
+            s.Loop = loop;
+            s.Volume = volume;
+            return s;
+        }
+        sm.buttonClick = Source("ButtonClick", volume: 0.8f);
+        sm.menuMusic = Source("MenuMusic", loop: true, volume: 0.55f);
+        sm.gameplayMusic = Source("GameplayMusic", loop: true, volume: 0.45f);
+        sm.toolClick = Source("ToolClick", volume: 0.8f);
+        sm.taskCompleted = Source("TaskCompleted", volume: 0.85f);
+        sm.error = Source("Error", volume: 0.8f);
+        sm.timeCountdown = Source("TimeCountdown", volume: 0.8f);
+        sm.levelCleared = Source("LevelCleared", volume: 0.9f);
+        sm.levelFailed = Source("LevelFailed", volume: 0.9f);
+        sm.popup = Source("PopUp", volume: 0.7f);
+        return node;
+    }
+
+    private sealed class IntroStarter : Component
+    {
+        protected override void Start() => Rt.LoadScene(NextScene);
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Particles;
+using TidyRooms.Engine.Physics;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Room;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Scenes;
+
+/// <summary>
+/// Lays out the room scene: the room background with every room's anchors, the hint overlay,
+/// the HUD, the tool bar, the trash can, the glow, the task sparkles, pop-ups and blockers.
+/// Screen positions are reference pixels of the 1280 × 720 canvas.
+/// </summary>
+public static class RoomSceneBuilder
+{
+    public const float CanvasScale = 1f / 72f;
+    public static readonly Vector2 CanvasSize = new(1280, 720);
+    /// <summary>Background drawings are 1280 × 840: the 16:9 room with 60 px of bleed above and below.</summary>
+    public static readonly Vector2 BackgroundSize = new(1280, 840);
+    /// <summary>Items cannot be dragged left of or above this screen point.</summary>
+    public static readonly Vector2 DragLimitScreen = new(130, 130);
+
+    /// <summary>Canvas coordinates (centre origin, y up) of a screen point given from the top left.</summary>
+    public static Vector2 FromTopLeft(float x, float y) => new(x - 640f, 360f - y);
+
+    public static void Build(Runtime rt)
+    {
+        var camera = new Node("Main Camera") { Tag = "MainCamera" };
+        var room = camera.AddComponent<RoomScene>();
+        var timer = camera.AddComponent<GameTimer>();
+        camera.AddComponent<Tutorial>();
+
+        var canvas = MakeCanvas("Canvas");
+        room.menuManager = canvas.AddComponent<MenuManager>();
+
+        // The room and its anchors.
+        var imageBg = Scenes.Build.Fill(canvas, "ImageBG");
+        imageBg.AddComponent<SortGroup>().SortingLayer = "Background";
+        var levelBg = Scenes.Build.Image(imageBg, "BG", Vector2.Zero, BackgroundSize, null);
+        room.LevelBg = levelBg;
+        AddRoomAnchors(rt, imageBg);
+
+        // The trash can: a world hit area on the layer items are dropped on.
+        var trash = new Node("Trash", canvas) { Layer = "Trash" };
+        trash.LocalPosition = new Vector3(FromTopLeft(1215, 650), 0);
+        var trashSprite = trash.AddComponent<SpriteRenderer>();
+        trashSprite.Sprite = Scenes.Build.Sprite("UI/Trash");
+        trashSprite.SortingOrder = -5;
+        trash.AddComponent<BoxCollider2D>().Size = trashSprite.Sprite.LocalSize;
+
+        // The glow sits just under the items.
+        var glow = Scenes.Build.Image(canvas, "GLOW", Vector2.Zero, new Vector2(170, 170), "UI/Glow");
+        glow.Node.AddComponent<SortGroup>().SortingOrder = -1;
+        glow.Enabled = false;
+        glow.Node.AddComponent<Glow>();
+
+        var border = Scenes.Build.Rect(canvas, "TopLeftBorder", FromTopLeft(DragLimitScreen.X, DragLimitScreen.Y), Vector2.Zero);
+        _ = border;
+
+        // The hint overlay: a second copy of the room on which the tidy items are shown.
+        var hintNode = Scenes.Build.Fill(canvas, "HelpImageBG");
+        hintNode.AddComponent<SortGroup>().SortingLayer = "HINT";
+        var hintGroup = hintNode.AddComponent<UIGroup>();
+        hintGroup.BlocksRaycasts = false;
+        room.HintBg = hintGroup;
+        var hintBgImage = Scenes.Build.Image(hintNode, "BG", Vector2.Zero, BackgroundSize, null);
+        hintBgImage.Node.AddComponent<SortGroup>().SortingLayer = "HINT";
+        hintBgImage.Node.GetComponent<SortGroup>()!.SortingOrder = -10;
+        AddRoomAnchors(rt, hintNode);
+
+        BuildHud(canvas, camera, room, timer);
+        BuildToolBar(canvas);
+
+        var activeTool = Scenes.Build.Rect(canvas, "ActiveTool", Vector2.Zero, Vector2.Zero);
+        activeTool.AddComponent<SortGroup>().SortingLayer = "TOOL";
+
+        room.psController = BuildParticles(canvas);
+
+        var popUps = Scenes.Build.Fill(canvas, "PopUps");
+        popUps.AddComponent<SortGroup>().SortingLayer = "PopUp";
+
+        var blockAll = MakeBlocker(canvas, "BlockAll", 0);
+        room.BlockAll = blockAll;
+        MakeBlocker(canvas, "ForegroundBlockAll", 1);
+
+        rt.AddToScene(camera);
+        rt.AddToScene(canvas);
+    }
+
+    /// <summary>The 1280 × 720 UI canvas placed in the world: 72 reference pixels to a world unit.</summary>
+    public static Node MakeCanvas(string name)
+    {
+        var canvas = new Node(name) { LocalScale = new Vector3(CanvasScale, CanvasScale, 1) };
+        canvas.AddComponent<RectTransform>().SizeDelta = CanvasSize;
+        return canvas;
+    }
+
+    public static UIGroup MakeBlocker(Node canvas, string name, int order)
+    {
+        var n = Scenes.Build.Fill(canvas, name);
+        var sg = n.AddComponent<SortGroup>();
+        sg.SortingLayer = "Top"; sg.SortingOrder = order;
+        var img = n.AddComponent<UIImage>();
+        img.Color = Color.Clear;
+        img.RaycastTarget = true;
+        var group = n.AddComponent<UIGroup>();
+        group.BlocksRaycasts = false;
+        return group;
+    }
+
+    /// <summary>One child per room holding its anchors, read from the marked points of the room's drawing.</summary>
+    private static void AddRoomAnchors(Runtime rt, Node parent)
+    {
+        for (int r = 1; r <= 8; r++)
+        {
+            var group = Scenes.Build.Rect(parent, "Room" + r, new Vector2(0, RoomScene.BackgroundOffsets[r]), BackgroundSize);
+            var info = rt.Resources.Info("BGCompressed/Room" + r);
+            if (info == null) continue;
+            var centre = info.Origin + info.Size * 0.5f;
+            foreach (var (id, p) in info.Anchors)
+            {
+                var a = new Node(id, group) { Tag = "ANCHOR" };
+                a.LocalPosition = new Vector3(p.X - centre.X, centre.Y - p.Y, 0);
+            }
+        }
+    }
+
+    private static void BuildHud(Node canvas, Node camera, RoomScene room, GameTimer timer)
+    {
+        var hud = Scenes.Build.Fill(canvas, "HUD");
+        hud.AddComponent<SortGroup>().SortingLayer = "UI";
+
+        // Task counter: done / all.
+        var tasks = Scenes.Build.Panel(hud, "Tasks", FromTopLeft(235, 86), new Vector2(210, 60)).Node;
+        Scenes.Build.Image(tasks, "Icon", new Vector2(-72, 0), new Vector2(44, 44), "UI/IconCheck").PreserveAspect = true;
+        room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", "0", new Vector2(-4, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
+        Scenes.Build.Label(tasks, "Slash", "/", new Vector2(42, 2), new Vector2(20, 50), 34);
+        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", "24", new Vector2(82, 2), new Vector2(64, 50), 34, align: TextAlign.Left);
+        room.animTasks = tasks.AddComponent<Animator>();
+        room.animTasks.Controller = HudAnimations.TaskCounter;
+
+        // Time left.
+        var time = Scenes.Build.Panel(hud, "Time", FromTopLeft(640, 86), new Vector2(180, 60)).Node;
+        Scenes.Build.Image(time, "Icon", new Vector2(-56, 0), new Vector2(44, 44), "UI/IconClock").PreserveAspect = true;
+        timer.txtTimeLeft = Scenes.Build.Label(time, "txtTimeLeft", GameTimer.Format(GameData.TimeLeft), new Vector2(18, 2), new Vector2(110, 50), 36);
+        timer.txtTimeLeft.Node.AddComponent<Animator>().Controller = HudAnimations.TimerBlink;
+
+        // Hint, pause and options.
+        room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, "btnHintClick");
+        var badge = Scenes.Build.Image(room.btnHintsLeft.Node, "imgHintsLeft", new Vector2(24, 24), new Vector2(32, 32), "UI/HintBadge3");
+        room.imgHintsLeft = badge;
+        room.hintsLeft = [Scenes.Build.Sprite("UI/HintBadge0"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
+        room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
+        room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Color.White);
+        Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, "btnPauseClick");
+        var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, "btnMoreOptionsClick");
+        room.BtnMenuBG = options.Node.GetComponent<UIImage>();
+    }
+
+    private static void BuildToolBar(Node canvas)
+    {
+        var bar = Scenes.Build.Fill(canvas, "ToolBar");
+        bar.AddComponent<SortGroup>().SortingLayer = "UI";
+        Scenes.Build.Panel(bar, "Shelf", FromTopLeft(62, 330), new Vector2(116, 400), "UI/PanelDark");
+        for (int i = 1; i <= 3; i++)
+        {
+            var slot = Scenes.Build.Rect(bar, "Slot" + i, FromTopLeft(62, 200 + (i - 1) * 130), new Vector2(104, 104));
+            var mask = Scenes.Build.Image(slot, $"Tool0{i}Mask", Vector2.Zero, new Vector2(100, 100), "UI/Slot");
+            mask.Node.AddComponent<UIMask>();
+            var inactive = Scenes.Build.Image(slot, "toolInactive", Vector2.Zero, new Vector2(100, 100), "UI/SlotInactive");
+            inactive.Enabled = false;
+        }
+    }
+
+    private static ParticlesController BuildParticles(Node canvas)
+    {
+        var holder = new Node("TaskParticles", canvas);
+        var pc = holder.AddComponent<ParticlesController>();
+        ParticleEmitter Make(string name)
+        {
+            var n = new Node(name, holder);
+            var main = Sparkles(n, Color.Hex("#fff3b0"), Color.Hex("#ffb870").WithAlpha(0f), 0.42f, 70);
+            var sub = new Node("Stars", n);
+            Sparkles(sub, Color.White, Color.Hex("#c9b8e8").WithAlpha(0f), 0.28f, 40);
+            return main;
+        }
+        pc.PS1 = Make("PS1"); pc.PS2 = Make("PS2"); pc.PS3 = Make("PS3");
+        return pc;
+    }
+
+    private static ParticleEmitter Sparkles(Node n, Color start, Color end, float size, float rate)
+    {
+        var pe = n.AddComponent<ParticleEmitter>();
+        pe.Sprite = Scenes.Build.Sprite("UI/Sparkle");
+        pe.SortingLayer = "TOOL";
+        pe.Rate = rate;
+        pe.Burst = 6;
+        pe.SizeStart = size; pe.SizeEnd = 0.04f;
+        pe.ColorStart = start; pe.ColorEnd = end;
+        pe.SpeedMin = 0.3f; pe.SpeedMax = 1.4f;
+        pe.LifeMin = 0.3f; pe.LifeMax = 0.65f;
+        return pe;
+    }
+}
+
+/// <summary>Animations of the HUD.</summary>
+public static class HudAnimations
+{
+    public static readonly AnimatorController TaskCounter = new AnimatorController()
+        .State(new AnimClip("Idle", 0.1f, loop: true).Add("", AnimProperty.Scale, Keyframe.At(0, 1, 1)), isDefault: true)
+        .State(new AnimClip("TaskCompleted", 0.35f).Add("", AnimProperty.Scale,
+            Keyframe.At(0, 1, 1), Keyframe.At(0.12f, 1.18f, 1.18f, Ease.Out), Keyframe.At(0.35f, 1, 1)))
+        .State(new AnimClip("AllTasksCompleted", 0.9f).Add("", AnimProperty.Scale,
+            Keyframe.At(0, 1, 1), Keyframe.At(0.18f, 1.35f, 1.35f, Ease.Out), Keyframe.At(0.4f, 0.95f, 0.95f),
+            Keyframe.At(0.6f, 1.2f, 1.2f), Keyframe.At(0.9f, 1.1f, 1.1f)))
+        .OnTrigger("*", "TaskCompleted", "tTaskCompleted")
+        .OnTrigger("*", "AllTasksCompleted", "tAllTasksCompleted")
+        .AtEnd("TaskCompleted", "Idle");
+
+    private static readonly Color Ink = Color.Hex("#5b4033");
+    private static readonly Color Alarm = Color.Hex("#e0533f");
+
+    public static readonly AnimatorController TimerBlink = new AnimatorController()
+        .State(new AnimClip("Normal", 0.1f, loop: true)
+            .Add("", AnimProperty.Color, new Keyframe(0, ToV(Ink)))
+            .Add("", AnimProperty.Scale, Keyframe.At(0, 1, 1)), isDefault: true)
+        .State(new AnimClip("Blink", 1f, loop: true)
+            .Add("", AnimProperty.Color, new Keyframe(0, ToV(Alarm)), new Keyframe(0.5f, ToV(Ink)), new Keyframe(1f, ToV(Alarm)))
+            .Add("", AnimProperty.Scale, Keyframe.At(0, 1.15f, 1.15f), Keyframe.At(0.5f, 1, 1), Keyframe.At(1f, 1.15f, 1.15f)))
+        .OnBool("Normal", "Blink", "bTimerBlink", true)
+        .OnBool("Blink", "Normal", "bTimerBlink", false);
+
+    private static Vector4 ToV(Color c) => new(c.R, c.G, c.B, c.A);
+}

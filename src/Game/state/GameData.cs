@@ -1,0 +1,68 @@
+using TidyRooms.Room;
+using TidyRooms.Ui;
+
+namespace TidyRooms.State;
+
+/// <summary>State of the running level and of the player's progress, shared by every component.</summary>
+public static class GameData
+{
+    public const string LastLevelKey = "LastLevel";
+    public const string TutorialKey = "TUTORIAL";
+
+    public static int CurrentLevel = 1;
+    /// <summary>Highest unlocked room. Starts at 1 every run; the stored value only ever grows.</summary>
+    public static int LastLevel = 1;
+    public static int TimeLeft = 285;
+    public static bool bOutOfTime;
+    public static int VideoBonusTime = 60;
+    public static int CompletedTasks;
+    public static int TotalTasks = 24;
+    public static int HintsLeft = 3;
+    public static int VideoHints = 2;
+    public static bool bWatchVideoReady;
+    public static float AnimationInactiveTime = 3.0f;
+    public static int TutorialShown;
+    /// <summary>Runs the tutorial even after it was completed (a build-time switch for testing).</summary>
+    public static bool TestTutorial;
+
+    /// <summary>Seconds a room gives: 300 − 15 × room.</summary>
+    public static int LevelTime(int room) => 300 - 15 * room;
+
+    public static void Init()
+    {
+        bOutOfTime = false;
+        TutorialShown = Prefs.GetInt(TutorialKey, 0);
+        Tutorial.bTutorial = TutorialShown <= 0;
+        Tutorial.TutorialPhase = 0;
+    }
+
+    public static void SetNewLevel()
+    {
+        bOutOfTime = false;
+        TimeLeft = LevelTime(CurrentLevel);
+        HintsLeft = 3;
+        VideoHints = 2;
+        CompletedTasks = 0;
+    }
+
+    public static void UnlockLevel()
+    {
+        // Room 8 is the last: completing it unlocks nothing.
+        if (CurrentLevel == LastLevel && LastLevel <= 7) LastLevel++;
+        if (Prefs.GetInt(LastLevelKey, 1) < LastLevel) Prefs.SetInt(LastLevelKey, LastLevel);
+    }
+
+    public static void TuturialOver()
+    {
+        TutorialShown = 1;
+        Prefs.SetInt(TutorialKey, 1);
+    }
+
+    /// <summary>Puts every field back to its value at program start (tests start each run from here).</summary>
+    internal static void ResetForTests()
+    {
+        CurrentLevel = 1; LastLevel = 1; TimeLeft = 285; bOutOfTime = false; VideoBonusTime = 60;
+        CompletedTasks = 0; TotalTasks = 24; HintsLeft = 3; VideoHints = 2; bWatchVideoReady = false;
+        AnimationInactiveTime = 3.0f; TutorialShown = 0; TestTutorial = false;
+    }
+}

@@ -1,0 +1,17 @@
+using TidyRooms.Engine.Settings;
+
+namespace TidyRooms.State;
+
+/// <summary>The game's settings store, set up once at start (tests give each run a store of its own).</summary>
+public static class Prefs
+{
+    public static SettingsStore Store { get; set; } = new(null);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void Save() => Store.Save();
+}
