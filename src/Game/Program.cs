@@ -1,6 +1,78 @@
+using TidyRooms.Ads;
+using TidyRooms.Audio;
+using TidyRooms.Platform;
+using TidyRooms.Engine;
+using TidyRooms.Engine.MonoGame;
+using TidyRooms.Engine.Settings;
+using TidyRooms.Room;
+using TidyRooms.Scenes;
+using TidyRooms.State;
+using TidyRooms.Ui;
+using TidyRooms.Util;
+
 namespace TidyRooms;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        GameOptions options;
+        try { options = GameOptions.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+
+        Log.OpenFile(LogPath());
+        Prefs.Store = SettingsStore.Load(options.SettingsPath ?? SettingsStore.DefaultPath());
+        if (options.Seed is { } seed) RoomScene.Random = new Random(seed);
+        AdsManager.StartInventory = LocalAds.ParseInventory(options.Ads ?? Prefs.GetString(LocalAds.InventoryKey, "always"));
+
+        if (options.ContactSheet is { } sheet)
+            return ContactSheetCommand.Run(sheet.Room, sheet.File);
+
+        // The sounds are made while the window opens.
+        SoundManager.ClipSource = Task.Run(() => SoundSynth.CreateAll());
+
+        var hostOptions = new DesktopHostOptions
+        {
+            FullScreen = options.FullScreen,
+            ScreenshotFile = options.ScreenshotFile,
+            ScreenshotAfter = options.ScreenshotAfter,
+            QuitAfter = options.QuitAfter,
+        };
+        int code = DesktopHost.Run(hostOptions, services =>
+        {
+            var rt = GameSetup.CreateRuntime(services.Platform, services.Audio);
+            if (options.Room is { } room)
+            {
+                RoomScene.selectedRoom = room;
+                GameData.CurrentLevel = room;
+                IntroLoading.NextScene = RoomScene.SceneName;
+            }
+            if (options.ShowHints)
+                rt.SceneLoaded += name =>
+                {
+                    if (name == RoomScene.SceneName) RoomScene.MainCameraNode?.AddComponent<HintPreview>();
+                };
+            rt.ApplicationQuit += () => Prefs.Store.SaveIfChanged();
+            rt.LoadSceneNow(IntroSceneBuilder.SceneName);
+            return rt;
+        });
+        Prefs.Store.SaveIfChanged();
+        Log.CloseFile();
+        return code;
+    }
+
+    /// <summary>$XDG_STATE_HOME/tidyrooms/tidyrooms.log, or ~/.local/state/tidyrooms/tidyrooms.log.</summary>
+    private static string LogPath()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        return Path.Combine(state, "tidyrooms", "tidyrooms.log");
+    }
 }

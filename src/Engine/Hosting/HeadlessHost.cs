@@ -70,10 +70,20 @@ public sealed class HeadlessHost
 
     public void TapWorld(Vector2 world) => TapScreen(ToScreen(world));
 
-    /// <summary>A drag in small moves, one per frame, as a hand would make it.</summary>
+    /// <summary>
+    /// A drag as a hand makes it: a small first move that starts the drag, then steady moves,
+    /// one per frame, and the release at the end point.
+    /// </summary>
     public void DragScreen(Vector2 from, Vector2 to, int steps = 12)
     {
         PressScreen(from); Step();
+        var dir = to - from;
+        float len = dir.Length();
+        if (len > 0)
+        {
+            float start = MathF.Min(len, Runtime.Pointer.DragThreshold * 1.25f * Runtime.ScreenHeight / 720f);
+            MoveScreen(from + dir / len * start); Step();
+        }
         for (int i = 1; i <= steps; i++)
         {
             MoveScreen(Vector2.Lerp(from, to, i / (float)steps));

@@ -44,7 +44,7 @@ public class NullPlatform : IPlatform
     public List<string> OpenedUrls { get; } = [];
     public IClock Clock { get; set; } = new SystemClock();
     public bool QuitRequested { get; private set; }
-    public bool KeepScreenOn { get; set; }
+    public virtual bool KeepScreenOn { get; set; }
 
     public virtual bool OpenUrl(string url)
     {

@@ -29,7 +29,14 @@ public struct DrawItem
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[256];
-    private long[] _keys = new long[256];
+    private DrawItem[] _sorted = new DrawItem[256];
+    private SortEntry[] _order = new SortEntry[256];
+
+    // Key, then position: items with equal keys (a label and its shadow, nine-slice pieces) keep the order they were added in.
+    private readonly record struct SortEntry(long Key, int Index) : IComparable<SortEntry>
+    {
+        public int CompareTo(SortEntry other) => Key != other.Key ? Key.CompareTo(other.Key) : Index.CompareTo(other.Index);
+    }
 
     public int Count { get; private set; }
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
@@ -42,7 +49,6 @@ public sealed class DrawList
         if (Count == _items.Length)
         {
             Array.Resize(ref _items, Count * 2);
-            Array.Resize(ref _keys, Count * 2);
         }
         _items[Count] = default;
         return ref _items[Count++];
@@ -50,7 +56,10 @@ public sealed class DrawList
 
     public void Sort()
     {
-        for (int i = 0; i < Count; i++) _keys[i] = _items[i].Key;
-        Array.Sort(_keys, _items, 0, Count);
+        if (_order.Length < Count || _sorted.Length < Count) { _order = new SortEntry[_items.Length]; _sorted = new DrawItem[_items.Length]; }
+        for (int i = 0; i < Count; i++) _order[i] = new SortEntry(_items[i].Key, i);
+        Array.Sort(_order, 0, Count);
+        for (int i = 0; i < Count; i++) _sorted[i] = _items[_order[i].Index];
+        (_items, _sorted) = (_sorted, _items);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using TidyRooms.Ads;
 using TidyRooms.Audio;
 using TidyRooms.Data;
 using TidyRooms.Engine;
@@ -286,6 +287,7 @@ public sealed class RoomScene : Component
         SoundManager.Instance?.Play_TaskCompleted();
         if (psController != null && animTasks != null) psController.ShootPS(itemPos, animTasks.Node.Position);
         GameData.CompletedTasks++;
+        AdsManager.instance?.ShowInterstitialEveryTask();
         if (GameData.CompletedTasks < GameData.TotalTasks)
         {
             animTasks?.SetTrigger("tTaskCompleted");
@@ -295,7 +297,51 @@ public sealed class RoomScene : Component
             GameData.CompletedTasks = GameData.TotalTasks;
             bPause = true;
             animTasks?.SetTrigger("tAllTasksCompleted");
+            StartRoutine(nameof(End));
         }
         if (txtCompletedTasks != null) txtCompletedTasks.Text = GameData.CompletedTasks.ToString();
+    }
+
+    private IEnumerator End()
+    {
+        SendMessage("StopTimer");
+        yield return new WaitForSeconds(1f);
+        if (GameData.CurrentLevel <= 7)
+        {
+            if (PopUpLevelCompleted != null) menuManager?.ShowPopUpMenu(PopUpLevelCompleted);
+            GameData.UnlockLevel();
+        }
+        else if (PopUpWIN != null)
+        {
+            menuManager?.ShowPopUpMenu(PopUpWIN);
+        }
+        SoundManager.Instance?.Play_LevelCleared();
+    }
+
+    public void btnNextLevelClick()
+    {
+        AdsManager.instance?.ShowInterstitial();
+        SoundManager.Instance?.Play_ButtonClick();
+        GameData.CurrentLevel++;
+        selectedRoom = GameData.CurrentLevel;
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+        Rt.LoadScene(SceneName);
+    }
+
+    public void btnReplayClick()
+    {
+        SendMessage("StopTimer");
+        SoundManager.Instance?.Play_ButtonClick();
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+        Rt.LoadScene(SceneName);
+    }
+
+    public void btnHomeClick()
+    {
+        AdsManager.instance?.ShowInterstitial();
+        SendMessage("StopTimer");
+        SoundManager.Instance?.Play_ButtonClick();
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+        Rt.LoadScene("Map");
     }
 }

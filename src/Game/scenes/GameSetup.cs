@@ -10,7 +10,7 @@ namespace TidyRooms.Scenes;
 public static class GameSetup
 {
     /// <summary>Sorting layers, back to front.</summary>
-    public static readonly string[] SortingLayers = ["Background", "Default", "MOVE", "HINT", "UI", "TOOL", "PopUp", "Top"];
+    public static readonly string[] SortingLayers = ["Background", "Default", "MOVE", "HINT", "UI", "TOOL", "PopUp", "Top", "Ads"];
 
     /// <summary>The asset folder beside the program (copied there by the build).</summary>
     public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -22,6 +22,9 @@ public static class GameSetup
         var rt = new Runtime(platform, audio, resources);
         rt.SortingLayers.Set(SortingLayers);
         rt.RegisterScene(IntroSceneBuilder.SceneName, IntroSceneBuilder.Build);
+        rt.RegisterScene("Splash", MenuScenesBuilder.BuildSplash);
+        rt.RegisterScene("Home", MenuScenesBuilder.BuildHome);
+        rt.RegisterScene("Map", MenuScenesBuilder.BuildMap);
         rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
         return rt;
     }

@@ -1,4 +1,6 @@
+using TidyRooms.Ads;
 using TidyRooms.Audio;
+using TidyRooms.Ui;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Audio;
 using TidyRooms.State;
@@ -12,9 +14,6 @@ public static class IntroSceneBuilder
 {
     public const string SceneName = "Intro";
 
-    /// <summary>Scene the intro loads next.</summary>
-    public static string NextScene { get; set; } = "Room";
-
     public static void Build(Runtime rt)
     {
         var globals = new Node("GlobalVariables");
@@ -23,9 +22,17 @@ public static class IntroSceneBuilder
 
         rt.AddToScene(MakeSoundManager());
 
-        var starter = new Node("Intro");
-        starter.AddComponent<IntroStarter>();
-        rt.AddToScene(starter);
+        var ads = new Node("AdsManager");
+        ads.AddComponent<AdsManager>();
+        rt.AddToScene(ads);
+
+        var back = new Node("EscapeButtonManager");
+        back.AddComponent<EscapeButtonManager>();
+        rt.AddToScene(back);
+
+        var intro = new Node("Main Camera") { Tag = "MainCamera" };
+        intro.AddComponent<IntroLoading>();
+        rt.AddToScene(intro);
     }
 
     public static Node MakeSoundManager()
@@ -52,8 +59,4 @@ public static class IntroSceneBuilder
         return node;
     }
 
-    private sealed class IntroStarter : Component
-    {
-        protected override void Start() => Rt.LoadScene(NextScene);
-    }
 }

@@ -81,8 +81,8 @@ public static class RoomSceneBuilder
 
         room.psController = BuildParticles(canvas);
 
-        var popUps = Scenes.Build.Fill(canvas, "PopUps");
-        popUps.AddComponent<SortGroup>().SortingLayer = "PopUp";
+        var popUps = PopUps.Container(canvas);
+        BuildEndPopUps(popUps, camera, room);
 
         var blockAll = MakeBlocker(canvas, "BlockAll", 0);
         room.BlockAll = blockAll;
@@ -128,6 +128,32 @@ public static class RoomSceneBuilder
                 a.LocalPosition = new Vector3(p.X - centre.X, centre.Y - p.Y, 0);
             }
         }
+    }
+
+    private static void BuildEndPopUps(Node popUps, Node camera, RoomScene room)
+    {
+        var size = new Vector2(620, 420);
+        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", size, room.menuManager);
+        Scenes.Build.Image(body, "Stars", new Vector2(0, 80), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 520);
+        Scenes.Build.Button(body, "btnHome", new Vector2(-170, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
+        Scenes.Build.Button(body, "btnReplay", new Vector2(-40, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
+        Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(135, -140), new Vector2(210, 84), camera, "btnNextLevelClick");
+        room.PopUpLevelCompleted = done;
+
+        var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", "Time's up!", size, room.menuManager);
+        Scenes.Build.Image(fbody, "Clock", new Vector2(0, 70), new Vector2(120, 120), "UI/IconClock").PreserveAspect = true;
+        PopUps.Text(fbody, "TextMessage", "So close! Have another go at this room.", -40, 520);
+        Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
+        Scenes.Build.TextButton(fbody, "btnReplay", "Try again", new Vector2(80, -140), new Vector2(210, 84), camera, "btnReplayClick", "UI/PillOrange");
+        room.PopUpLevelFailed = failed;
+
+        var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", size, room.menuManager);
+        Scenes.Build.Image(wbody, "Stars", new Vector2(0, 80), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(wbody, "TextMessage", "You tidied every room in the house. Wonderful work!", -20, 520);
+        Scenes.Build.Button(wbody, "btnReplay", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
+        Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(80, -140), new Vector2(210, 84), camera, "btnHomeClick", "UI/PillBlue");
+        room.PopUpWIN = win;
     }
 
     private static void BuildHud(Node canvas, Node camera, RoomScene room, GameTimer timer)

@@ -1,0 +1,121 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework.Audio;
+using TidyRooms.Engine.Audio;
+
+namespace TidyRooms.Engine.MonoGame.Audio;
+
+/// <summary>
+/// Plays clips through MonoGame's sound effects (OpenAL): one effect per clip as 16-bit PCM,
+/// one instance per voice. When the device cannot be opened, or a call fails later, the game
+/// goes on silently; each kind of failure is logged once.
+/// </summary>
+internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
+{
+    private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
+    private readonly Dictionary<int, SoundEffectInstance?> _voices = [];
+    private readonly HashSet<string> _logged = [];
+    private int _next;
+
+    private SoundEffectOutput(bool available) { Available = available; }
+
+    public bool Available { get; private set; }
+
+    /// <summary>Opens the sound device, or gives a silent output (logged) when there is none.</summary>
+    public static SoundEffectOutput Open()
+    {
+        try
+        {
+            SoundEffect.Initialize();
+            return new SoundEffectOutput(true);
+        }
+        catch (Exception ex) // NoAudioHardwareException, DllNotFoundException, or OpenAL failing some other way
+        {
+            Log.Line($"No sound device ({ex.GetType().Name}: {ex.Message}); the game runs silent");
+            return new SoundEffectOutput(false);
+        }
+    }
+
+    /// <summary>Interleaved samples in -1..1 as little-endian 16-bit PCM.</summary>
+    internal static byte[] ToPcm16(float[] samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            short v = (short)MathF.Round(s * 32767f);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+
+    public int CreateVoice()
+    {
+        int id = ++_next;
+        _voices[id] = null;
+        return id;
+    }
+
+    public void Play(int voice, AudioClip clip, float volume, bool loop)
+    {
+        if (!Available) return;
+        Guard("play", () =>
+        {
+            StopAndDispose(voice);
+            if (clip.Samples.Length < clip.Channels) return;
+            var effect = _effects.GetValue(clip, static c =>
+                new SoundEffect(ToPcm16(c.Samples), c.SampleRate, c.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
+            var inst = effect.CreateInstance();
+            inst.IsLooped = loop;
+            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Play();
+            _voices[voice] = inst;
+        });
+    }
+
+    public void Stop(int voice)
+    {
+        if (!Available) return;
+        Guard("stop", () => { if (_voices.TryGetValue(voice, out var i) && i != null) i.Stop(); });
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!Available) return;
+        Guard("set the volume", () => { if (_voices.TryGetValue(voice, out var i) && i != null) i.Volume = Math.Clamp(volume, 0f, 1f); });
+    }
+
+    public void ReleaseVoice(int voice)
+    {
+        if (Available) Guard("release", () => StopAndDispose(voice));
+        _voices.Remove(voice);
+    }
+
+    private void StopAndDispose(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var old) && old != null)
+        {
+            old.Stop();
+            old.Dispose();
+        }
+        _voices[voice] = null;
+    }
+
+    private void Guard(string what, Action call)
+    {
+        try { call(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (_logged.Add(what + ex.GetType().Name))
+                Log.Line($"Sound could not {what}: {ex.GetType().Name}: {ex.Message}");
+            if (ex is NoAudioHardwareException) Available = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values)
+            try { v?.Dispose(); } catch (Exception) { }
+        _voices.Clear();
+    }
+}

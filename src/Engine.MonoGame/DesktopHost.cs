@@ -1,0 +1,60 @@
+using TidyRooms.Engine.Audio;
+using TidyRooms.Engine.Platform;
+
+namespace TidyRooms.Engine.MonoGame;
+
+public sealed class DesktopHostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "TidyRooms";
+    public bool FullScreen { get; set; }
+    /// <summary>Capture the window to this PNG and quit…</summary>
+    public string? ScreenshotFile { get; set; }
+    /// <summary>…after this many seconds (and at least a few drawn frames).</summary>
+    public double ScreenshotAfter { get; set; } = 3;
+    /// <summary>More than 0: quit after this many seconds (for scripts).</summary>
+    public double QuitAfter { get; set; }
+}
+
+/// <summary>What the window gives the game to build its runtime with.</summary>
+public sealed class DesktopServices
+{
+    internal DesktopServices(IAudioOutput audio, IPlatform platform)
+    {
+        Audio = audio;
+        Platform = platform;
+    }
+
+    public IAudioOutput Audio { get; }
+    public IPlatform Platform { get; }
+}
+
+public static class DesktopHost
+{
+    /// <summary>Draw calls of the last drawn frame, as the graphics device counted them.</summary>
+    public static int LastFrameDrawCalls { get; internal set; }
+    /// <summary>Quads of the last drawn frame.</summary>
+    public static int LastFrameQuads { get; internal set; }
+
+    /// <summary>
+    /// Opens the window, creates the runtime through <paramref name="create"/> (the game registers
+    /// its scenes and loads its first one there), runs the loop and returns the exit code.
+    /// </summary>
+    public static int Run(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(create);
+        try
+        {
+            using var game = new HostGame(options, create);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException ex)
+        {
+            Log.Line($"The window could not be opened: no usable OpenGL device ({ex.Message})");
+            return 2;
+        }
+    }
+}

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.MonoGame.Audio;
+using TidyRooms.Engine.MonoGame.Input;
+using TidyRooms.Engine.MonoGame.Rendering;
+using TidyRooms.Engine.Rendering;
+using EngineKey = TidyRooms.Engine.Input.Key;
+using NVector2 = System.Numerics.Vector2;
+
+namespace TidyRooms.Engine.MonoGame;
+
+/// <summary>
+/// The window and its loop: one runtime frame per drawn frame (60 per second at most), input
+/// gathered between frames, the draw list rendered inside the runtime's draw phase.
+/// </summary>
+internal sealed class HostGame : Game
+{
+    private const int ScreenshotMinFrames = 5;
+
+    private readonly DesktopHostOptions _options;
+    private readonly Func<DesktopServices, Runtime> _create;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputCollector _input = new();
+    private readonly InputFrame _frame = new();
+    private readonly DrawList _drawList = new();
+    private readonly Stopwatch _clock = new();
+    private SoundEffectOutput? _audio;
+    private WindowPlatform? _platform;
+    private Runtime? _runtime;
+    private SceneWalker? _walker;
+    private Renderer? _renderer;
+    private PlayArea _area;
+    private bool _sdlEvents;
+    private bool _sceneLoaded = true;
+    private bool _quitNotified;
+    private bool _applyingSize;
+    private bool _screenshotTaken;
+    private int _framesDrawn;
+    private double _lastFrameAt = -1;
+    private Point _windowedSize;
+
+    public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
+    {
+        _options = options;
+        _create = create;
+        _windowedSize = new Point(Math.Max(64, options.Width), Math.Max(36, options.Height));
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _windowedSize.X,
+            PreferredBackBufferHeight = _windowedSize.Y,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        InactiveSleepTime = TimeSpan.Zero; // keep running (and drawing) without focus, e.g. under Xvfb
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => _runtime?.NotifyPause(false);
+        Deactivated += (_, _) => _runtime?.NotifyPause(true);
+        Exiting += (_, _) => NotifyQuit();
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        if (_options.FullScreen) SetFullScreen(true);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new Renderer(GraphicsDevice);
+        _audio = SoundEffectOutput.Open();
+        _platform = new WindowPlatform();
+        _sdlEvents = SdlBridge.Install(_input);
+        if (!_sdlEvents)
+        {
+            Log.Line("SDL's event stream is not available; input is polled once a frame");
+            Window.KeyDown += OnWindowKeyDown;
+        }
+
+        UpdatePlayArea();
+        _runtime = _create(new DesktopServices(_audio, _platform));
+        _runtime.ScreenWidth = _area.Width;
+        _runtime.ScreenHeight = _area.Height;
+        _runtime.SpriteWarmer = _renderer.Cache;
+        _runtime.SceneLoaded += _ => _sceneLoaded = true;
+        _walker = new SceneWalker(_runtime);
+        _platform.KeepScreenOn = _platform.KeepScreenOn; // SDL turns the screen saver off by default; follow the platform
+        _clock.Start();
+    }
+
+    private void OnWindowKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        EngineKey? key = e.Key switch
+        {
+            Keys.Escape => EngineKey.Back,
+            Keys.F11 => EngineKey.FullScreen,
+            Keys.Space => EngineKey.Space,
+            Keys.Enter => EngineKey.Enter,
+            _ => null,
+        };
+        if (key != null) _input.PushKey(key.Value);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applyingSize || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _applyingSize = true;
+        try
+        {
+            _windowedSize = new Point(b.Width, b.Height);
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _applyingSize = false; }
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (_graphics.IsFullScreen == on) return;
+        _applyingSize = true;
+        try
+        {
+            if (on)
+            {
+                if (!_graphics.IsFullScreen && GraphicsDevice != null)
+                    _windowedSize = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            _graphics.IsFullScreen = on;
+            _graphics.ApplyChanges();
+        }
+        finally { _applyingSize = false; }
+    }
+
+    private void UpdatePlayArea()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _area = PlayArea.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // Everything happens once per drawn frame, in Draw.
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var rt = _runtime!;
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _lastFrameAt < 0 ? 1f / 60f : (float)Math.Clamp(now - _lastFrameAt, 0.0, 0.1);
+        _lastFrameAt = now;
+
+        UpdatePlayArea();
+        rt.ScreenWidth = _area.Width;
+        rt.ScreenHeight = _area.Height;
+
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        var pointScale = new NVector2(
+            client.Width > 0 ? (float)pp.BackBufferWidth / client.Width : 1f,
+            client.Height > 0 ? (float)pp.BackBufferHeight / client.Height : 1f);
+        if (!_sdlEvents)
+        {
+            var ms = Mouse.GetState();
+            _input.Poll(ms.LeftButton == ButtonState.Pressed, new NVector2(ms.X, ms.Y) / pointScale);
+        }
+        _frame.Clear();
+        _input.Drain(_frame, _area, pointScale, new NVector2(pp.BackBufferWidth, pp.BackBufferHeight));
+        bool toggleFullScreen = _frame.KeysPressed.Contains(EngineKey.FullScreen);
+
+        rt.RunFrame(dt, _frame, () => DrawScene(pp.BackBufferWidth, pp.BackBufferHeight, now));
+        _framesDrawn++;
+
+        if (_options.ScreenshotFile != null && !_screenshotTaken && _framesDrawn >= ScreenshotMinFrames && now >= _options.ScreenshotAfter)
+        {
+            _screenshotTaken = true;
+            Screenshot.Save(GraphicsDevice, _options.ScreenshotFile);
+            ExitCode = 0;
+            Exit();
+        }
+        if (_options.QuitAfter > 0 && now >= _options.QuitAfter) Exit();
+        if (_platform!.QuitRequested) Exit();
+
+        base.Draw(gameTime);
+        if (toggleFullScreen) SetFullScreen(!_graphics.IsFullScreen);
+    }
+
+    private void DrawScene(int windowWidth, int windowHeight, double now)
+    {
+        bool loading = _sceneLoaded;
+        _sceneLoaded = false;
+        var before = GraphicsDevice.Metrics;
+        try
+        {
+            _walker!.BuildDrawList(_drawList);
+            _renderer!.Draw(_drawList, _runtime!.Camera, _area, windowWidth, windowHeight, loading, now);
+            DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount;
+            DesktopHost.LastFrameQuads = _renderer.LastQuads;
+        }
+        catch (Exception ex)
+        {
+            _renderer?.Cache.LogOnce($"Drawing the frame failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void NotifyQuit()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        _runtime?.NotifyQuit();
+    }
+
+    protected override void UnloadContent()
+    {
+        NotifyQuit();
+        SdlBridge.Uninstall();
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,290 @@
+using TidyRooms.Engine.Rendering;
+
+namespace TidyRooms.Engine.MonoGame.Rendering;
+
+/// <summary>A sprite's picture, cached on <see cref="Sprite.HostData"/>.</summary>
+internal sealed class SpriteSlot(Sprite sprite) : AtlasSlot
+{
+    public readonly Sprite Sprite = sprite;
+    /// <summary>Pixels per design pixel of the picture on the GPU.</summary>
+    public float Scale;
+    /// <summary>A finished background raster waiting for upload.</summary>
+    public RasterImage? Ready;
+    public Task? Job;
+    public float JobScale;
+    public volatile bool Failed;
+    public long TouchedFrame = -1;
+    public bool Busy => Job is { IsCompleted: false };
+}
+
+/// <summary>A label run's picture, cached on <see cref="TextRun.HostData"/>.</summary>
+internal sealed class TextSlot(TextRun run) : AtlasSlot
+{
+    public readonly TextRun Run = run;
+    public float Scale;
+    public TextAlign Align;
+    public float Wanted;
+    public float LastWanted;
+    public int StableFrames;
+    public long TouchedFrame = -1;
+}
+
+internal sealed class FixedSlot : AtlasSlot;
+
+/// <summary>
+/// Rasterises what the frame draws and keeps it in the atlas. Sprites are drawn from SVG on the
+/// thread pool at the largest scale they were wanted at, and drawn again (in the background,
+/// the old picture showing meanwhile) when they are wanted more than a quarter larger. On a
+/// loading frame the renderer waits for all of them. Text is small and drawn at once; it is
+/// drawn again at its exact scale once a size change settles, and forgotten when unused.
+/// </summary>
+internal sealed class RasterCache : ISpriteWarmer, IDisposable
+{
+    public const float Hysteresis = 1.25f;
+    public const double TextLifetime = 3.0;
+    private const int TextSettleFrames = 12;
+    private static readonly TimeSpan LoadWait = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan FreshWait = TimeSpan.FromMilliseconds(40);
+
+    private readonly GpuAtlas _atlas;
+    private readonly Func<Sprite, float, RasterImage> _rasterize;
+    private readonly List<SpriteSlot> _sprites = [];
+    private readonly List<TextSlot> _texts = [];
+    private readonly List<SpriteSlot> _touchedSprites = [];
+    private readonly List<TextSlot> _touchedTexts = [];
+    private readonly HashSet<string> _logged = [];
+    private readonly FixedSlot _white = new(), _placeholder = new();
+    private int _pending;
+    private long _frame;
+    private double _now;
+
+    public RasterCache(GpuAtlas atlas, Func<Sprite, float, RasterImage>? rasterize = null)
+    {
+        _atlas = atlas;
+        _rasterize = rasterize ?? ((s, scale) => SvgRasterizer.RasterizeFile(s.SourceFile!, s.DesignSize, scale));
+        _atlas.MayDrop = MayDrop;
+        _atlas.Place(_white, SvgRasterizer.White());
+        _atlas.Place(_placeholder, SvgRasterizer.Placeholder());
+    }
+
+    public int Pending => Volatile.Read(ref _pending);
+    public int SpriteCount => _sprites.Count;
+    public int TextCount => _texts.Count;
+    public AtlasSlot White => _white;
+    public AtlasSlot PlaceholderPicture => _placeholder;
+
+    public void BeginFrame(double now)
+    {
+        _frame++;
+        _now = now;
+        _touchedSprites.Clear();
+        _touchedTexts.Clear();
+    }
+
+    private static bool IsPlaceholder(Sprite s) => s.IsPlaceholder || s.SourceFile == null;
+
+    private SpriteSlot SlotFor(Sprite s)
+    {
+        if (s.HostData is SpriteSlot slot) return slot;
+        slot = new SpriteSlot(s);
+        s.HostData = slot;
+        _sprites.Add(slot);
+        return slot;
+    }
+
+    /// <summary>Notes that the frame draws the sprite at this scale.</summary>
+    public void TouchSprite(Sprite s, float wanted)
+    {
+        if (wanted > s.WantedRasterScale) s.WantedRasterScale = wanted;
+        var slot = SlotFor(s);
+        slot.LastUsed = _now;
+        if (slot.TouchedFrame == _frame) return;
+        slot.TouchedFrame = _frame;
+        _touchedSprites.Add(slot);
+    }
+
+    public void TouchText(TextRun run, float wanted, TextAlign align)
+    {
+        if (run.HostData is not TextSlot slot)
+        {
+            slot = new TextSlot(run) { Align = align };
+            run.HostData = slot;
+            _texts.Add(slot);
+        }
+        slot.LastUsed = _now;
+        if (slot.TouchedFrame != _frame)
+        {
+            slot.TouchedFrame = _frame;
+            slot.Wanted = 0f;
+            _touchedTexts.Add(slot);
+        }
+        if (wanted > slot.Wanted) slot.Wanted = wanted;
+        if (wanted > run.WantedRasterScale) run.WantedRasterScale = wanted;
+        if (slot.Align != align && slot.HasPicture) slot.StableFrames = int.MinValue; // forces a redraw
+        slot.Align = align;
+    }
+
+    /// <summary>The picture to draw a sprite with: its own, the placeholder, or null while it is not ready.</summary>
+    public AtlasSlot? PictureFor(Sprite s)
+    {
+        if (IsPlaceholder(s)) return _placeholder;
+        if (s.HostData is not SpriteSlot slot) return null;
+        if (slot.HasPicture) return slot;
+        return slot.Failed ? _placeholder : null;
+    }
+
+    public TextSlot? PictureFor(TextRun run) => run.HostData is TextSlot { HasPicture: true } t ? t : null;
+
+    /// <summary>Gets every picture the frame touched onto the GPU. Call before building vertices.</summary>
+    public void Prepare(bool loading)
+    {
+        foreach (var slot in _sprites)
+            if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
+
+        List<Task>? waitFor = null;
+        foreach (var slot in _touchedSprites)
+        {
+            var s = slot.Sprite;
+            if (IsPlaceholder(s) || slot.Failed) continue;
+            if (!slot.Placed && slot.Image != null) _atlas.Place(slot, slot.Image); // dropped by a repack
+            float want = s.WantedRasterScale;
+            if (want <= 0f) continue;
+            bool need = !slot.HasPicture || want > slot.Scale * Hysteresis;
+            if (need && !slot.Busy) StartJob(slot, want);
+            // A sprite seen for the first time is worth a short wait; an upgrade is not.
+            if (slot.Busy && (loading || !slot.HasPicture)) (waitFor ??= []).Add(slot.Job!);
+        }
+        if (waitFor != null)
+        {
+            try { Task.WaitAll(waitFor.ToArray(), loading ? LoadWait : FreshWait); }
+            catch (AggregateException) { } // each job reports its own failure
+            foreach (var slot in _touchedSprites)
+                if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
+        }
+
+        foreach (var slot in _touchedTexts) PrepareText(slot);
+        SweepTexts();
+    }
+
+    private void StartJob(SpriteSlot slot, float scale)
+    {
+        var sprite = slot.Sprite;
+        slot.JobScale = scale;
+        Interlocked.Increment(ref _pending);
+        slot.Job = Task.Run(() =>
+        {
+            try
+            {
+                var img = _rasterize(sprite, scale);
+                Volatile.Write(ref slot.Ready, img);
+            }
+            catch (Exception ex)
+            {
+                slot.Failed = true;
+                LogOnce($"Sprite {sprite.Path} could not be drawn: {ex.GetType().Name}: {ex.Message}");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _pending);
+            }
+        });
+    }
+
+    private void Upload(SpriteSlot slot)
+    {
+        var img = Interlocked.Exchange(ref slot.Ready, null);
+        if (img == null) return;
+        if (slot.HasPicture && img.Scale <= slot.Scale) return;
+        try
+        {
+            _atlas.Place(slot, img);
+            slot.Scale = img.Scale;
+        }
+        catch (Exception ex)
+        {
+            slot.Failed = true;
+            LogOnce($"Sprite {slot.Sprite.Path} could not be uploaded: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void PrepareText(TextSlot slot)
+    {
+        float want = slot.Wanted;
+        if (want <= 0f) return;
+        bool redraw = !slot.HasPicture || want > slot.Scale * Hysteresis || slot.StableFrames < 0;
+        if (!redraw && MathF.Abs(want - slot.Scale) > slot.Scale * 0.03f)
+        {
+            // Redraw at the exact size once an animated size has come to rest.
+            slot.StableFrames = MathF.Abs(want - slot.LastWanted) <= want * 0.01f ? slot.StableFrames + 1 : 0;
+            redraw = slot.StableFrames >= TextSettleFrames;
+        }
+        slot.LastWanted = want;
+        if (!redraw) return;
+        slot.StableFrames = 0;
+        try
+        {
+            var img = TextRasterizer.Rasterize(slot.Run, want, slot.Align);
+            _atlas.Place(slot, img);
+            slot.Scale = img.Scale;
+        }
+        catch (Exception ex)
+        {
+            LogOnce($"Text \"{slot.Run.Text}\" could not be drawn: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void SweepTexts()
+    {
+        for (int i = _texts.Count - 1; i >= 0; i--)
+        {
+            var t = _texts[i];
+            if (_now - t.LastUsed <= TextLifetime) continue;
+            Forget(t);
+            _texts.RemoveAt(i);
+        }
+    }
+
+    private void Forget(TextSlot t)
+    {
+        _atlas.Release(t);
+        t.Image = null;
+        if (ReferenceEquals(t.Run.HostData, t)) t.Run.HostData = null;
+    }
+
+    private bool MayDrop(AtlasSlot slot) => slot switch
+    {
+        TextSlot t => _now - t.LastUsed > 0.5,
+        SpriteSlot s => _now - s.LastUsed > 10,
+        _ => false,
+    };
+
+    // ---- ISpriteWarmer ----------------------------------------------------------------------
+
+    public void Warm(IEnumerable<Sprite> sprites, float rasterScale)
+    {
+        if (rasterScale <= 0f) return;
+        foreach (var s in sprites)
+        {
+            if (s == null || IsPlaceholder(s)) continue;
+            var slot = SlotFor(s);
+            if (slot.Failed || slot.Busy) continue;
+            if (slot.HasPicture && slot.Scale * Hysteresis >= rasterScale) continue;
+            if (Volatile.Read(ref slot.Ready) is { } ready && ready.Scale * Hysteresis >= rasterScale) continue;
+            StartJob(slot, MathF.Max(rasterScale, s.WantedRasterScale));
+        }
+    }
+
+    public void LogOnce(string line)
+    {
+        lock (_logged)
+            if (!_logged.Add(line)) return;
+        Log.Line(line);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sprites)
+            if (s.Job is { } j) try { j.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _atlas.Dispose();
+    }
+}

@@ -1,0 +1,46 @@
+namespace TidyRooms.Engine.MonoGame.Rendering;
+
+/// <summary>A rasterised picture: RGBA bytes with premultiplied alpha, rows from the top.</summary>
+internal sealed class RasterImage
+{
+    public RasterImage(int width, int height, byte[] pixels, float scale)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Scale = scale;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    /// <summary>Pixels per design (or reference) pixel it was drawn at.</summary>
+    public float Scale { get; }
+
+    public uint PixelAt(int x, int y) => BitConverter.ToUInt32(Pixels, (y * Width + x) * 4);
+
+    /// <summary>
+    /// The image inside a ring of <paramref name="pad"/> pixels that repeat its edges, so linear
+    /// filtering at the border of an atlas cell samples the image's own colours.
+    /// </summary>
+    public byte[] Extruded(int pad)
+    {
+        int w = Width + 2 * pad, h = Height + 2 * pad;
+        var dst = new byte[w * h * 4];
+        var src = Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Clamp(y - pad, 0, Height - 1);
+            int srcRow = sy * Width * 4;
+            int dstRow = y * w * 4;
+            Buffer.BlockCopy(src, srcRow, dst, dstRow + pad * 4, Width * 4);
+            for (int x = 0; x < pad; x++)
+            {
+                Buffer.BlockCopy(src, srcRow, dst, dstRow + x * 4, 4);
+                Buffer.BlockCopy(src, srcRow + (Width - 1) * 4, dst, dstRow + (pad + Width + x) * 4, 4);
+            }
+        }
+        return dst;
+    }
+}

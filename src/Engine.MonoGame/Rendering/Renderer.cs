@@ -1,0 +1,197 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using TidyRooms.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace TidyRooms.Engine.MonoGame.Rendering;
+
+/// <summary>
+/// Draws a frame's draw list into the play area: first every picture it needs is made ready
+/// (rasterised, uploaded, packed), then the quads go out in order, batched by texture.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    /// <summary>How much darker than the camera's background the bars around the play area are.</summary>
+    public const float BarShade = 0.55f;
+
+    private readonly GraphicsDevice _device;
+    private readonly GpuAtlas _atlas;
+    private readonly QuadBatch _batch;
+
+    public Renderer(GraphicsDevice device)
+    {
+        _device = device;
+        _atlas = new GpuAtlas(device);
+        Cache = new RasterCache(_atlas);
+        _batch = new QuadBatch(device);
+    }
+
+    public RasterCache Cache { get; }
+    public int LastDrawCalls { get; private set; }
+    public int LastQuads { get; private set; }
+    public int AtlasPages => _atlas.PageCount;
+
+    public void Draw(DrawList list, Camera2D camera, PlayArea area, int windowWidth, int windowHeight, bool loading, double now)
+    {
+        var w2s = RasterScale.WorldToScreen(camera, area.Width, area.Height);
+        var items = list.Items;
+
+        Cache.BeginFrame(now);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            try
+            {
+                if (item.Kind == DrawKind.Sprite && item.Sprite != null)
+                    Cache.TouchSprite(item.Sprite, RasterScale.ForSprite(item, w2s));
+                else if (item.Kind == DrawKind.Text && item.Text != null && item.Text.Text.Length > 0)
+                    Cache.TouchText(item.Text, RasterScale.ForText(item, w2s), item.Align);
+            }
+            catch (Exception ex) { Cache.LogOnce(Describe(item, "could not be prepared", ex)); }
+        }
+        Cache.Prepare(loading);
+
+        var bg = camera.BackgroundColor;
+        _device.Viewport = new Viewport(0, 0, windowWidth, windowHeight);
+        _device.Clear(new XnaColor(bg.R * BarShade, bg.G * BarShade, bg.B * BarShade, 1f));
+        _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+
+        _batch.Begin(area.Width, area.Height);
+        Solid(new Vector2(0, area.Height), new Vector2(area.Width, area.Height), new Vector2(area.Width, 0), Vector2.Zero,
+            Premultiply(bg with { A = 1f }), null);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            try { Emit(item, w2s, area); }
+            catch (Exception ex) { Cache.LogOnce(Describe(item, "could not be drawn", ex)); }
+        }
+        _batch.End();
+        LastDrawCalls = _batch.DrawCalls;
+        LastQuads = _batch.Quads;
+    }
+
+    private static string Describe(in DrawItem item, string what, Exception ex)
+    {
+        string name = item.Kind switch
+        {
+            DrawKind.Sprite => $"Sprite {item.Sprite?.Path}",
+            DrawKind.Text => $"Text \"{item.Text?.Text}\"",
+            _ => "A solid quad",
+        };
+        return $"{name} {what}: {ex.GetType().Name}: {ex.Message}";
+    }
+
+    public static XnaColor Premultiply(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private XnaRect? Scissor(in DrawItem item, Matrix3x2 w2s, PlayArea area, out bool empty)
+    {
+        empty = false;
+        if (!item.Clipped) return null;
+        var a = Vector2.Transform(item.ClipMin, w2s);
+        var b = Vector2.Transform(item.ClipMax, w2s);
+        var r = area.ScissorFor(Vector2.Min(a, b), Vector2.Max(a, b));
+        if (r.Width <= 0 || r.Height <= 0) { empty = true; return null; }
+        return new XnaRect(r.X, r.Y, r.Width, r.Height);
+    }
+
+    private void Emit(in DrawItem item, Matrix3x2 w2s, PlayArea area)
+    {
+        if (item.Color.A <= 0f) return;
+        var scissor = Scissor(item, w2s, area, out bool empty);
+        if (empty) return;
+        var m = item.Transform * w2s;
+        switch (item.Kind)
+        {
+            case DrawKind.Solid:
+            {
+                var (p0, p1, p2, p3) = Corners(m, item.Min, item.Max);
+                Solid(p0, p1, p2, p3, Premultiply(item.Color), scissor);
+                break;
+            }
+            case DrawKind.Sprite:
+            {
+                if (item.Sprite == null) return;
+                var pic = Cache.PictureFor(item.Sprite);
+                if (pic?.Texture == null) return;
+                var (p0, p1, p2, p3) = Corners(m, item.Min, item.Max);
+                var tex = pic.Texture;
+                float u0 = (pic.Rect.X + item.UvMin.X * pic.Rect.Width) / tex.Width;
+                float u1 = (pic.Rect.X + item.UvMax.X * pic.Rect.Width) / tex.Width;
+                float v0 = (pic.Rect.Y + item.UvMin.Y * pic.Rect.Height) / tex.Height;
+                float v1 = (pic.Rect.Y + item.UvMax.Y * pic.Rect.Height) / tex.Height;
+                _batch.Add(tex, scissor, p0, p1, p2, p3,
+                    new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), Premultiply(item.Color));
+                break;
+            }
+            case DrawKind.Text:
+            {
+                if (item.Text == null) return;
+                var pic = Cache.PictureFor(item.Text);
+                if (pic?.Texture == null || pic.Scale <= 0f) return;
+                var (min, max) = TextQuad(item.Min, item.Max, item.Align, pic.Rect.Width, pic.Rect.Height, pic.Scale);
+                var (p0, p1, p2, p3) = Corners(m, min, max);
+                if (IsPixelAligned(m, pic.Scale))
+                {
+                    // Whole-pixel placement keeps text drawn at its own size sharp.
+                    var d = new Vector2(MathF.Round(p0.X) - p0.X, MathF.Round(p0.Y) - p0.Y);
+                    p0 += d; p1 += d; p2 += d; p3 += d;
+                }
+                var tex = pic.Texture;
+                var r = pic.Rect;
+                float u0 = (float)r.X / tex.Width, u1 = (float)r.Right / tex.Width;
+                float v0 = (float)r.Y / tex.Height, v1 = (float)r.Bottom / tex.Height;
+                _batch.Add(tex, scissor, p0, p1, p2, p3,
+                    new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), Premultiply(item.Color));
+                break;
+            }
+        }
+    }
+
+    private void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, XnaColor color, XnaRect? scissor)
+    {
+        var white = Cache.White;
+        var tex = white.Texture!;
+        var c = new Vector2((white.Rect.X + white.Rect.Width * 0.5f) / tex.Width, (white.Rect.Y + white.Rect.Height * 0.5f) / tex.Height);
+        _batch.Add(tex, scissor, p0, p1, p2, p3, c, c, c, c, color);
+    }
+
+    /// <summary>Screen corners of a local rectangle: top left, top right, bottom right, bottom left.</summary>
+    public static (Vector2, Vector2, Vector2, Vector2) Corners(Matrix3x2 m, Vector2 min, Vector2 max) => (
+        Vector2.Transform(new Vector2(min.X, max.Y), m),
+        Vector2.Transform(new Vector2(max.X, max.Y), m),
+        Vector2.Transform(new Vector2(max.X, min.Y), m),
+        Vector2.Transform(new Vector2(min.X, min.Y), m));
+
+    /// <summary>
+    /// Where a text picture goes in the label's local rectangle: aligned horizontally by
+    /// <paramref name="align"/> (its padding hanging outside), centred vertically.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) TextQuad(Vector2 min, Vector2 max, TextAlign align, int pixelWidth, int pixelHeight, float pixelsPerRef)
+    {
+        float w = pixelWidth / pixelsPerRef, h = pixelHeight / pixelsPerRef;
+        float pad = TextRasterizer.Padding / pixelsPerRef;
+        float x0 = align switch
+        {
+            TextAlign.Left => min.X - pad,
+            TextAlign.Right => max.X - w + pad,
+            _ => (min.X + max.X - w) * 0.5f,
+        };
+        float y0 = (min.Y + max.Y - h) * 0.5f;
+        return (new Vector2(x0, y0), new Vector2(x0 + w, y0 + h));
+    }
+
+    private static bool IsPixelAligned(Matrix3x2 m, float rasterScale) =>
+        MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0f && m.M22 > 0f &&
+        MathF.Abs(m.M11 / rasterScale - 1f) < 0.02f && MathF.Abs(m.M22 / rasterScale - 1f) < 0.02f;
+
+    public void Dispose()
+    {
+        Cache.Dispose();
+        _batch.Dispose();
+    }
+}

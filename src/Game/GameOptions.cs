@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace TidyRooms;
+
+/// <summary>The command line: what to show first and how to run.</summary>
+public sealed class GameOptions
+{
+    public int? Room { get; private set; }
+    public bool ShowHints { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public double ScreenshotAfter { get; private set; } = 3;
+    public double QuitAfter { get; private set; }
+    public string? SettingsPath { get; private set; }
+    public int? Seed { get; private set; }
+    public bool FullScreen { get; private set; }
+    public (int Room, string File)? ContactSheet { get; private set; }
+    public string? Ads { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        TidyRooms — tidy eight rooms against the clock.
+
+          --room N               start in room N (1-8) at once
+          --show-hints           with --room: show the tidy room (the hint overlay)
+          --screenshot FILE      save the window to FILE (PNG) and quit
+          --after SECONDS        when to take the screenshot (default 3)
+          --quit-after SECONDS   quit after this long
+          --settings PATH        settings file to use (also TIDYROOMS_SETTINGS)
+          --seed N               fixed random placement of the items
+          --fullscreen           start full screen (F11 toggles)
+          --contact-sheet N FILE draw every template of room N into FILE (PNG) and quit
+          --ads MODE             ad inventory: always, never or sometimes
+        """;
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions { SettingsPath = Environment.GetEnvironmentVariable("TIDYROOMS_SETTINGS") };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Int(string s, int min, int max) =>
+                int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+                    ? v : throw new ArgumentException($"{s} is not a whole number from {min} to {max}");
+            double Seconds(string s) =>
+                double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
+                    ? v : throw new ArgumentException($"{s} is not a number of seconds");
+            switch (args[i])
+            {
+                case "--room": o.Room = Int(Next(), 1, 8); break;
+                case "--show-hints": o.ShowHints = true; break;
+                case "--screenshot": o.ScreenshotFile = Next(); break;
+                case "--after": o.ScreenshotAfter = Seconds(Next()); break;
+                case "--quit-after": o.QuitAfter = Seconds(Next()); break;
+                case "--settings": o.SettingsPath = Next(); break;
+                case "--seed": o.Seed = Int(Next(), int.MinValue, int.MaxValue); break;
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--contact-sheet":
+                    int room = Int(Next(), 1, 8);
+                    o.ContactSheet = (room, Next());
+                    break;
+                case "--ads":
+                    var mode = Next();
+                    o.Ads = mode is "always" or "never" or "sometimes" ? mode : throw new ArgumentException($"--ads takes always, never or sometimes, not {mode}");
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"Unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.UI;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Platform;
+
+/// <summary>Whether the local ad package has something to show.</summary>
+public enum AdInventory { Always, Never, Sometimes }
+
+/// <summary>
+/// Our own stand-in for an ad network: it never touches the network and shows only house
+/// promotions, drawn over every scene. A banner across the top strip, a full-screen
+/// interstitial with a countdown before it can be closed, and a rewarded clip with a progress
+/// bar that reports whether it was watched to the end.
+/// </summary>
+public sealed class LocalAds : Component
+{
+    public const string InventoryKey = "AdsInventory";
+    public const string Advertiser = "TidyRooms house ads";
+    public const float InterstitialCloseDelay = 3f;
+    public const float RewardedLength = 5f;
+
+    private static LocalAds? _instance;
+    private Node? _banner, _interstitial, _rewarded;
+    private UILabel? _bannerText, _countdown, _rewardTitle;
+    private UIButton? _interstitialClose;
+    private UIImage? _progress;
+    private Node? _clipActor;
+    private Action<bool, string>? _rewardCallback;
+    private Random _random = new(12345);
+
+    public AdInventory Inventory { get; set; } = AdInventory.Always;
+    public bool ConsentGiven { get; private set; }
+    public bool Initialized { get; private set; }
+    public bool BannerShown => _banner is { ActiveSelf: true };
+    public bool InterstitialShowing => _interstitial is { ActiveSelf: true };
+    public bool RewardedShowing => _rewarded is { ActiveSelf: true };
+    public int InterstitialsShown { get; private set; }
+
+    private static readonly string[] Promotions =
+    [
+        "Tidy rooms, happy rooms — a new challenge waits on the map!",
+        "Beat the clock: every room is quicker with the right tool.",
+        "Stuck? A hint shows the tidy room for a moment.",
+        "Dust the cobwebs, scrub the dirt, wipe the stains!",
+    ];
+
+    /// <summary>The package's single instance, made on first use on a node that survives scene loads.</summary>
+    public static LocalAds Instance
+    {
+        get
+        {
+            if (_instance != null && !_instance.IsDestroyed && _instance.Node.InScene) return _instance;
+            var rt = Runtime.Current;
+            var root = RoomSceneBuilder.MakeCanvas("AdLayer");
+            var ads = root.AddComponent<LocalAds>();
+            ads.BuildOverlays(root);
+            rt.AddToScene(root);
+            rt.KeepOnLoad(root);
+            _instance = ads;
+            return ads;
+        }
+    }
+
+    internal static void ResetForTests() => _instance = null;
+
+    public static AdInventory ParseInventory(string? text) => text switch
+    {
+        "never" => AdInventory.Never,
+        "sometimes" => AdInventory.Sometimes,
+        _ => AdInventory.Always,
+    };
+
+    public void SetConsent(bool accepted) => ConsentGiven = accepted;
+    public void Initialize() => Initialized = true;
+
+    /// <summary>Seeds the "sometimes" inventory (tests).</summary>
+    public void SeedInventory(int seed) => _random = new Random(seed);
+
+    private bool HasFill() => Inventory switch
+    {
+        AdInventory.Always => true,
+        AdInventory.Never => false,
+        _ => _random.Next(2) == 0,
+    };
+
+    // ---- banner ----------------------------------------------------------------------------
+
+    public bool IsBannerAvailable => Inventory != AdInventory.Never;
+
+    public void ShowBanner()
+    {
+        if (!IsBannerAvailable || _banner == null) return;
+        _banner.SetActive(true);
+        StopRoutine("RotateBanner");
+        StartRoutine("RotateBanner");
+    }
+
+    public void HideBanner() => _banner?.SetActive(false);
+
+    private IEnumerator RotateBanner()
+    {
+        int i = 0;
+        while (true)
+        {
+            if (_bannerText != null) _bannerText.Text = Promotions[i++ % Promotions.Length];
+            yield return new WaitForSeconds(8f);
+        }
+    }
+
+    // ---- interstitial ----------------------------------------------------------------------
+
+    public bool IsInterstitialAvailable => Inventory != AdInventory.Never;
+
+    public void ShowInterstitial()
+    {
+        if (_interstitial == null || InterstitialShowing || RewardedShowing || !HasFill()) return;
+        InterstitialsShown++;
+        _interstitial.SetActive(true);
+        StartRoutine(InterstitialCountdown());
+    }
+
+    private IEnumerator InterstitialCountdown()
+    {
+        if (_interstitialClose != null) _interstitialClose.Interactable = false;
+        for (int left = (int)InterstitialCloseDelay; left > 0; left--)
+        {
+            if (_countdown != null) _countdown.Text = $"You can close this in {left}";
+            yield return new WaitForSeconds(1f);
+        }
+        if (_countdown != null) _countdown.Text = "Thanks for playing!";
+        if (_interstitialClose != null) _interstitialClose.Interactable = true;
+    }
+
+    public void CloseInterstitial() => _interstitial?.SetActive(false);
+
+    // ---- rewarded --------------------------------------------------------------------------
+
+    public bool IsRewardedVideoAvailable => Inventory switch
+    {
+        AdInventory.Always => true,
+        AdInventory.Never => false,
+        _ => _random.Next(2) == 0,
+    };
+
+    /// <summary>Shows a rewarded clip; <paramref name="onClosed"/> is called once, when it closes. With no clip, nothing happens.</summary>
+    public bool ShowRewardedVideo(Action<bool, string> onClosed)
+    {
+        if (_rewarded == null || RewardedShowing || !IsRewardedVideoAvailable) return false;
+        _rewardCallback = onClosed;
+        _rewarded.SetActive(true);
+        StartRoutine("PlayRewarded");
+        return true;
+    }
+
+    private IEnumerator PlayRewarded()
+    {
+        float t = 0f;
+        if (_rewardTitle != null) _rewardTitle.Text = "Watch to the end for your reward";
+        while (t < RewardedLength)
+        {
+            t += Rt.DeltaTime;
+            float u = MathF.Min(1f, t / RewardedLength);
+            if (_progress != null) _progress.FillAmount = u;
+            if (_clipActor != null)
+            {
+                // A sponge hopping across a sparkling floor.
+                float x = -420f + 840f * u;
+                float hop = MathF.Abs(MathF.Sin(t * 5f)) * 70f;
+                _clipActor.LocalPosition = new Vector3(x, -20f + hop, 0);
+                _clipActor.LocalRotation = MathF.Sin(t * 5f) * 12f;
+            }
+            yield return null;
+        }
+        FinishRewarded(true);
+    }
+
+    /// <summary>The close button: before the end the reward is lost.</summary>
+    public void CloseRewarded()
+    {
+        if (!RewardedShowing) return;
+        StopRoutine("PlayRewarded");
+        FinishRewarded(false);
+    }
+
+    private void FinishRewarded(bool completed)
+    {
+        _rewarded?.SetActive(false);
+        var cb = _rewardCallback;
+        _rewardCallback = null;
+        cb?.Invoke(completed, Advertiser);
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------
+
+    private void BuildOverlays(Node canvas)
+    {
+        var layer = canvas.AddComponent<SortGroup>();
+        layer.SortingLayer = "Ads";
+
+        // Banner: the top strip, full width.
+        var bannerImg = Build.Image(canvas, "Banner", new Vector2(0, -25), new Vector2(1280, 50), null, new Vector2(0.5f, 1f), raycast: true);
+        bannerImg.Color = Color.Hex("#8fd19e");
+        _banner = bannerImg.Node;
+        Build.Image(_banner, "Stripe", new Vector2(0, -22), new Vector2(1280, 6), null).Color = Color.Hex("#5fae73");
+        Build.Image(_banner, "Badge", new Vector2(-590, 0), new Vector2(64, 30), "UI/PillOrange").Fill = ImageFill.Sliced;
+        Build.Label(_banner, "Ad", "AD", new Vector2(-590, 1), new Vector2(64, 30), 16, Color.White);
+        _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(20, 1), new Vector2(1100, 44), 22, Build.Ink);
+        _banner.SetActive(false);
+
+        // Interstitial: full screen, closable after a countdown.
+        _interstitial = Build.Fill(canvas, "Interstitial");
+        var dim = _interstitial.AddComponent<UIImage>();
+        dim.Color = Color.Hex("#2b211bdd");
+        dim.RaycastTarget = true;
+        var card = Build.Panel(_interstitial, "Card", new Vector2(0, 10), new Vector2(760, 500)).Node;
+        Build.Label(card, "Title", "TidyRooms", new Vector2(0, 170), new Vector2(700, 70), 54, Color.Hex("#e07f9a"));
+        Build.Image(card, "Art", new Vector2(-170, 20), new Vector2(160, 160), "Prefabs/Tools/Duster").PreserveAspect = true;
+        Build.Image(card, "Art2", new Vector2(0, 20), new Vector2(160, 160), "Prefabs/Tools/Brush").PreserveAspect = true;
+        Build.Image(card, "Art3", new Vector2(170, 20), new Vector2(160, 160), "Prefabs/Tools/Sponge").PreserveAspect = true;
+        Build.Label(card, "Line", "Eight rooms, three tools, one tidy you.", new Vector2(0, -100), new Vector2(700, 50), 28);
+        _countdown = Build.Label(card, "Countdown", "", new Vector2(0, -150), new Vector2(700, 40), 22, Color.Hex("#a8714d"), bold: false);
+        _interstitialClose = Build.TextButton(card, "Close", "Close", new Vector2(0, -205), new Vector2(220, 64), null, null, "UI/PillBlue");
+        _interstitialClose.AddListener(CloseInterstitial);
+        Build.Label(_interstitial, "Ad", "Advertisement", new Vector2(0, 300), new Vector2(600, 40), 20, Color.Hex("#fff4e0"), bold: false);
+        _interstitial.SetActive(false);
+
+        // Rewarded clip: full screen, a short animation with a progress bar.
+        _rewarded = Build.Fill(canvas, "Rewarded");
+        var rdim = _rewarded.AddComponent<UIImage>();
+        rdim.Color = Color.Hex("#2b211bee");
+        rdim.RaycastTarget = true;
+        var stage = Build.Panel(_rewarded, "Stage", new Vector2(0, 20), new Vector2(1000, 460)).Node;
+        _rewardTitle = Build.Label(stage, "Title", "", new Vector2(0, 180), new Vector2(900, 50), 32);
+        Build.Image(stage, "Floor", new Vector2(0, -110), new Vector2(900, 24), null).Color = Color.Hex("#d9a477");
+        _clipActor = Build.Image(stage, "Actor", new Vector2(-420, -20), new Vector2(140, 140), "Prefabs/Tools/Sponge").Node;
+        _clipActor.GetComponent<UIImage>()!.PreserveAspect = true;
+        var barBg = Build.Image(_rewarded, "BarBg", new Vector2(0, -260), new Vector2(820, 28), null);
+        barBg.Color = Color.Hex("#5b4033");
+        _progress = Build.Image(_rewarded, "Bar", new Vector2(0, -260), new Vector2(812, 20), null);
+        _progress.Color = Color.Hex("#ffe08a");
+        _progress.Fill = ImageFill.Horizontal;
+        _progress.FillAmount = 0;
+        Build.Button(_rewarded, "Close", new Vector2(590, 300), new Vector2(64, 64), "UI/RoundPink", "UI/IconClose", null, null)
+            .AddListener(CloseRewarded);
+        _rewarded.SetActive(false);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.UI;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Scenes;
+
+/// <summary>The splash, home and map screens.</summary>
+public static class MenuScenesBuilder
+{
+    private static readonly string[] RoomNames =
+        ["Bedroom", "Bathroom", "Kitchen", "Living room", "Study", "Playroom", "Hallway", "Dressing room"];
+
+    private static (Node camera, Node canvas) Frame(string background)
+    {
+        var camera = new Node("Main Camera") { Tag = "MainCamera" };
+        var canvas = RoomSceneBuilder.MakeCanvas("Canvas");
+        var bg = Build.Fill(canvas, "Background");
+        bg.AddComponent<SortGroup>().SortingLayer = "Background";
+        var img = Build.Image(bg, "BG", new Vector2(0, -20), RoomSceneBuilder.BackgroundSize, background);
+        _ = img;
+        // A warm veil keeps the room behind the menus quiet.
+        Build.Image(bg, "Veil", Vector2.Zero, new Vector2(1280, 720), null).Color = Color.Hex("#fff4e0b8");
+        return (camera, canvas);
+    }
+
+    private static Node Ui(Node canvas)
+    {
+        var ui = Build.Fill(canvas, "UI");
+        ui.AddComponent<SortGroup>().SortingLayer = "UI";
+        return ui;
+    }
+
+    private static UILabel Title(Node parent, string text, Vector2 pos, float size)
+    {
+        var t = Build.Label(parent, "Title", text, pos, new Vector2(900, size * 1.6f), size, Color.Hex("#e07f9a"));
+        t.ShadowColor = Build.Ink.WithAlpha(0.55f);
+        t.ShadowOffset = new Vector2(0, -4);
+        return t;
+    }
+
+    public static void BuildSplash(Runtime rt)
+    {
+        var (camera, canvas) = Frame("BGCompressed/Room1");
+        camera.AddComponent<SplashScene>();
+        var ui = Ui(canvas);
+        Title(ui, "TidyRooms", new Vector2(0, 90), 96);
+        Build.Label(ui, "Tagline", "Tidy up eight rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
+        Build.Panel(ui, "BarFrame", new Vector2(0, -140), new Vector2(620, 56));
+        var bar = Build.Image(ui, "ProgressBar", new Vector2(0, -140), new Vector2(580, 24), null);
+        bar.Color = Color.Hex("#8fd19e");
+        bar.Fill = ImageFill.Horizontal;
+        bar.FillAmount = 0;
+        Build.Label(ui, "Loading", "Loading…", new Vector2(0, -195), new Vector2(400, 40), 24, Build.Ink, bold: false);
+        rt.AddToScene(camera);
+        rt.AddToScene(canvas);
+    }
+
+    public static void BuildHome(Runtime rt)
+    {
+        var (camera, canvas) = Frame("BGCompressed/Room4");
+        var home = camera.AddComponent<HomeScene>();
+        var manager = canvas.AddComponent<MenuManager>();
+        home.menuManager = manager;
+        var ui = Ui(canvas);
+
+        Title(ui, "TidyRooms", new Vector2(0, 150), 110);
+        Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 62), new Vector2(1000, 50), 30, Build.Ink, bold: false);
+        var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, "btnPlayClick", fontSize: 48);
+        play.Bind(canvas, "PlayButtonClicked");
+
+        home.SoundOn = Build.Sprite("UI/IconSoundOn");
+        home.SoundOff = Build.Sprite("UI/IconSoundOff");
+        var sound = Build.Button(ui, "btnSound", new Vector2(-150, -210), new Vector2(96, 96), "UI/RoundBlue", "UI/IconSoundOn", camera, "btnSoundClick");
+        home.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
+        Build.Button(ui, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
+        Build.Button(ui, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, "btnHelpClick");
+
+        var popUps = PopUps.Container(canvas);
+        home.PopUpCrossPromotion = CrossPromotion(popUps, camera, manager);
+        var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", "How to play", new Vector2(680, 460), manager);
+        PopUps.Text(helpBody, "TextMessage",
+            "Drag the duster, brush and sponge over cobwebs, dirt and stains. Drag things to where they belong, tap crooked pictures to straighten them, and throw rubbish in the bin. Finish every task before the clock runs out!",
+            10, 600, 26);
+        Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -165), new Vector2(220, 80), camera, "btnCloseHelpClick");
+        home.PopUpHelp = help;
+        RatePopUp(popUps, manager);
+        MessagePopUp(popUps, canvas, manager);
+
+        RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
+        rt.AddToScene(camera);
+        rt.AddToScene(canvas);
+    }
+
+    public static void BuildMap(Runtime rt)
+    {
+        var (camera, canvas) = Frame("BGCompressed/Room6");
+        var map = camera.AddComponent<MapScene>();
+        var manager = canvas.AddComponent<MenuManager>();
+        map.menuManager = manager;
+        var ui = Ui(canvas);
+
+        Title(ui, "Pick a room", new Vector2(0, 245), 64);
+        for (int i = 0; i < 8; i++)
+        {
+            int room = i + 1;
+            var pos = new Vector2(-450 + (i % 4) * 300, 75 - (i / 4) * 250);
+            var b = Build.Button(ui, "ButtonPlayRoom" + room, pos, new Vector2(270, 220), "UI/Panel", null, camera, "btnPlayClick", arg: room);
+            b.Node.GetComponent<UIImage>()!.Fill = ImageFill.Sliced;
+            var frame = Build.Rect(b.Node, "Picture", new Vector2(0, 20), new Vector2(238, 150));
+            frame.AddComponent<UIImage>().Sprite = Build.Sprite("UI/Slot");
+            frame.AddComponent<UIMask>().ShowMaskGraphic = false;
+            Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), "BGCompressed/Room" + room);
+            var num = Build.Image(b.Node, "Number", new Vector2(-108, 78), new Vector2(52, 52), "UI/RoundGreen");
+            Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28, Color.White);
+            Build.Label(b.Node, "Name", RoomNames[i], new Vector2(0, -80), new Vector2(250, 40), 26);
+            var lockImg = Build.Image(b.Node, "Lock", new Vector2(0, 20), new Vector2(84, 84), "UI/IconLock");
+            lockImg.PreserveAspect = true;
+        }
+
+        map.SoundOn = Build.Sprite("UI/IconSoundOn");
+        map.SoundOff = Build.Sprite("UI/IconSoundOff");
+        Build.Button(ui, "btnBack", RoomSceneBuilder.FromTopLeft(70, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconBack", camera, "btnBackClick");
+        var sound = Build.Button(ui, "btnSound", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconSoundOn", camera, "btnSoundClick");
+        map.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
+        Build.Button(ui, "btnMoreGames", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
+
+        var popUps = PopUps.Container(canvas);
+        map.PopUpCrossPromotion = CrossPromotion(popUps, camera, manager);
+        var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", "Leave the map?", new Vector2(600, 380), manager);
+        PopUps.Text(body, "TextMessage", "Going home locks the rooms again, starting from room 1.", 20, 520);
+        Build.TextButton(body, "btnNo", "Stay", new Vector2(-120, -120), new Vector2(200, 80), camera, "btnBackNo", "UI/PillGreen");
+        Build.TextButton(body, "btnYes", "Go home", new Vector2(120, -120), new Vector2(200, 80), camera, "btnBackYes", "UI/PillOrange");
+        map.PopUpAreYouSure = sure;
+        MessagePopUp(popUps, canvas, manager);
+
+        RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
+        rt.AddToScene(camera);
+        rt.AddToScene(canvas);
+    }
+
+    /// <summary>Our own promotion: nothing to download, a friendly word about what is coming.</summary>
+    private static Node CrossPromotion(Node popUps, Node camera, MenuManager manager)
+    {
+        var (popUp, body) = PopUps.Make(popUps, "PopUpCrossPromotion", "More games", new Vector2(640, 420), manager);
+        Build.Image(body, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(body, "TextMessage", "New rooms and new puzzles are on their way. Keep tidying!", -45, 540);
+        var close = Build.TextButton(body, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
+        close.AddListener(() => manager.ClosePopUpMenu(popUp));
+        _ = camera;
+        return popUp;
+    }
+
+    /// <summary>The rating prompt; its buttons' behaviour belongs to the rating flow.</summary>
+    private static void RatePopUp(Node popUps, MenuManager manager)
+    {
+        var (popUp, body) = PopUps.Make(popUps, "PopUpRate", "Enjoying TidyRooms?", new Vector2(640, 420), manager);
+        Build.Image(body, "Stars", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(body, "TextMessage", "Tell us how you like it — it helps a lot!", -45, 540);
+        var later = Build.TextButton(body, "btnLater", "Later", new Vector2(-120, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
+        later.AddListener(() => manager.ClosePopUpMenu(popUp));
+        Build.TextButton(body, "btnRate", "Rate", new Vector2(120, -150), new Vector2(200, 80), null, null, "UI/PillGreen")
+            .AddListener(() => manager.ClosePopUpMenu(popUp));
+    }
+
+    /// <summary>The shared message pop-up, with the node paths the menu manager writes to.</summary>
+    public static void MessagePopUp(Node popUps, Node canvas, MenuManager manager)
+    {
+        var (popUp, body) = PopUps.Make(popUps, "PopUpMessage", "", new Vector2(600, 360), manager);
+        var content = Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
+        var textBg = Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
+        var text = Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 28, Build.Ink, bold: false);
+        text.Wrap = true;
+        Build.TextButton(body, "btnOk", "OK", new Vector2(0, -120), new Vector2(180, 76), null, null)
+            .AddListener(() => manager.ClosePopUpMenu(popUp));
+        _ = canvas;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.UI;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Scenes;
+
+/// <summary>Builds pop-ups with one shape: a dimmed screen and an animated card with a header.</summary>
+public static class PopUps
+{
+    /// <summary>The "PopUps" container of a canvas.</summary>
+    public static Node Container(Node canvas)
+    {
+        var popUps = Build.Fill(canvas, "PopUps");
+        popUps.AddComponent<SortGroup>().SortingLayer = "PopUp";
+        return popUps;
+    }
+
+    /// <summary>A pop-up node "PopUp…" with AnimationHolder/Body; returns the body to fill.</summary>
+    public static (Node popUp, Node body) Make(Node popUps, string name, string title, Vector2 size, MenuManager? manager)
+    {
+        var popUp = Build.Fill(popUps, name);
+        popUp.AddComponent<UIGroup>();
+        popUp.AddComponent<Animator>().Controller = MenuAnimations.PopUp;
+        popUp.AddComponent<Menu>();
+        var dim = popUp.AddComponent<UIImage>();
+        dim.Color = Color.Hex("#2b211b9c");
+        dim.RaycastTarget = true; // nothing below a pop-up takes the pointer
+
+        var holder = Build.Rect(popUp, "AnimationHolder", Vector2.Zero, size);
+        var body = Build.Panel(holder, "Body", Vector2.Zero, size).Node;
+        var header = Build.Rect(body, "HeaderHolder", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X * 0.78f, 76));
+        Build.Panel(header, "Ribbon", Vector2.Zero, new Vector2(size.X * 0.78f, 76), "UI/PillPink");
+        var t = Build.Label(header, "TextHeader", title, new Vector2(0, 4), new Vector2(size.X * 0.74f, 66), 38, Color.White);
+        t.ShadowColor = Build.Ink.WithAlpha(0.5f);
+        manager?.disabledObjects.Add(popUp);
+        return (popUp, body);
+    }
+
+    /// <summary>A line of text in a pop-up's body.</summary>
+    public static UILabel Text(Node body, string name, string text, float y, float width, float size = 30, bool bold = false)
+    {
+        var l = Build.Label(body, name, text, new Vector2(0, y), new Vector2(width, size * 2.6f), size, Build.Ink, bold);
+        l.Wrap = true;
+        return l;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
+
+namespace TidyRooms.Ui;
+
+/// <summary>
+/// The back key (Escape) turns the top entry of one shared stack into a named call: close the
+/// pop-up opened last, or the screen's own back action.
+/// </summary>
+public sealed class EscapeButtonManager : Component
+{
+    public static readonly Stack<string> EscapeButonFunctionStack = new();
+    public bool bDisableEsc;
+    private bool _subscribed;
+
+    public static void AddEscapeButonFunction(string functionName, string functionParam = "") =>
+        EscapeButonFunctionStack.Push(functionParam.Length == 0 ? functionName : functionName + "*" + functionParam);
+
+    protected override void Awake()
+    {
+        Rt.KeepOnLoad(Node);
+        // Registered at creation so it runs before the next scene's components start.
+        Rt.SceneLoaded += OnSceneLoaded;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) Rt.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        EscapeButonFunctionStack.Clear();
+        bDisableEsc = false;
+        switch (scene)
+        {
+            case "Home": AddEscapeButonFunction("ExitGame"); break;
+            case "Map": AddEscapeButonFunction("btnBackClick"); break;
+            case "Room": AddEscapeButonFunction("btnPauseClick"); break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (bDisableEsc) return;
+        if (!Rt.Pointer.WasPressed(Key.Back)) return;
+        var stack = EscapeButonFunctionStack;
+        if (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            Log.Line($"{stack.Count}    {top}");
+            bDisableEsc = true;
+            var camera = Rt.FindWithTag("MainCamera");
+            if (top.Contains('*'))
+            {
+                var parts = top.Split('*');
+                Log.Line(parts[0]);
+                if (parts[0] == "ClosePopUpMenuEsc") NamedCalls.Send(Rt.Find("Canvas"), parts[0], parts[1]);
+                else
+                {
+                    NamedCalls.Send(camera, parts[0], parts[1]);
+                    stack.Pop();
+                }
+            }
+            else if (stack.Count == 1 && top == "btnPauseClick")
+            {
+                NamedCalls.Send(camera, top);
+            }
+            else
+            {
+                stack.Pop();
+                NamedCalls.Send(camera, top);
+            }
+        }
+        StartRoutine(DisableEsc());
+    }
+
+    private IEnumerator DisableEsc()
+    {
+        yield return new WaitForSeconds(2f);
+        bDisableEsc = false;
+    }
+}

@@ -1,0 +1,14 @@
+using TidyRooms.Engine;
+
+namespace TidyRooms.Ui;
+
+/// <summary>The intro scene's loader: moves on to the splash when the intro ends.</summary>
+public sealed class IntroLoading : Component
+{
+    /// <summary>Where the intro goes; `--room N` points it straight at a room.</summary>
+    public static string NextScene { get; set; } = "Splash";
+
+    protected override void Start() => Invoke(nameof(LoadSpashScreen), 0.1f);
+
+    public void LoadSpashScreen() => Rt.LoadScene(NextScene);
+}

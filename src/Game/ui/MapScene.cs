@@ -1,0 +1,80 @@
+using System.Collections;
+using TidyRooms.Audio;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Room;
+using TidyRooms.State;
+
+namespace TidyRooms.Ui;
+
+/// <summary>The map: one button per room, open up to the highest unlocked room.</summary>
+public sealed class MapScene : Component
+{
+    public Sprite? SoundOn, SoundOff;
+    public UIImage? BtnSoundIcon;
+    public Node? PopUpCrossPromotion, PopUpAreYouSure;
+    public MenuManager? menuManager;
+    public UIGroup? BlockAll;
+
+    protected override void Start()
+    {
+        BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
+        if (BlockAll != null) BlockAll.BlocksRaycasts = false;
+        SoundIcons.Show(BtnSoundIcon, SoundOn, SoundOff);
+        for (int i = 1; i <= 8; i++)
+        {
+            var button = Rt.Find("ButtonPlayRoom" + i);
+            if (button?.GetComponent<UIButton>() is not { } b) continue;
+            b.Interactable = i <= GameData.LastLevel;
+            // Locked rooms show a padlock over their picture.
+            button.FindChild("Lock")?.SetActive(!b.Interactable);
+        }
+    }
+
+    public void btnPlayClick(int roomNo)
+    {
+        ClickSound();
+        GameData.CurrentLevel = roomNo;
+        RoomScene.selectedRoom = roomNo;
+        StartRoutine(LoadAfter(0.3f, "Room"));
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+    }
+
+    private IEnumerator LoadAfter(float seconds, string scene)
+    {
+        yield return new WaitForSeconds(seconds);
+        Rt.LoadScene(scene);
+    }
+
+    public void btnSoundClick() => SoundIcons.Toggle(BtnSoundIcon, SoundOn, SoundOff);
+
+    public void btnMoreGamesClick()
+    {
+        ClickSound();
+        if (PopUpCrossPromotion != null) menuManager?.ShowPopUpMenu(PopUpCrossPromotion);
+    }
+
+    public void btnBackClick()
+    {
+        ClickSound();
+        if (PopUpAreYouSure != null) menuManager?.ShowPopUpMenu(PopUpAreYouSure);
+    }
+
+    public void btnBackNo()
+    {
+        ClickSound();
+        if (PopUpAreYouSure != null) menuManager?.ClosePopUpMenu(PopUpAreYouSure);
+    }
+
+    public void btnBackYes()
+    {
+        ClickSound();
+        GameData.LastLevel = 1;
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+        if (PopUpAreYouSure != null) menuManager?.ClosePopUpMenu(PopUpAreYouSure);
+        StartRoutine(LoadAfter(0.8f, "Home"));
+    }
+
+    public void ClickSound() => SoundManager.Instance?.Play_ButtonClick();
+}

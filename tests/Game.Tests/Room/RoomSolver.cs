@@ -1,0 +1,148 @@
+using System.Numerics;
+using TidyRooms.Data;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Physics;
+using TidyRooms.Engine.UI;
+using TidyRooms.Platform;
+using TidyRooms.Room;
+using TidyRooms.State;
+
+namespace TidyRooms.Game.Tests.Room;
+
+/// <summary>Counts "TaskCompleted" reports on the main camera node.</summary>
+public sealed class TaskProbe : Component
+{
+    public readonly List<Vector3> Reports = [];
+    private void TaskCompleted(Vector3 position) => Reports.Add(position);
+}
+
+/// <summary>
+/// Tidies a room through the pointer only, the way a player would: press, move, release at
+/// screen points. Like a player it takes whatever lies on top first, and a holder only once its
+/// contents are in. Fails when something cannot be reached or a task does not complete.
+/// </summary>
+public sealed class RoomSolver(TestGame game)
+{
+    private TidyRooms.Engine.Hosting.HeadlessHost Host => game.Host;
+    private string _pressed = "";
+
+    public TaskProbe AttachProbe() => RoomScene.MainCameraNode!.AddComponent<TaskProbe>();
+
+    private Vector2 Screen(Vector2 world) => Host.ToScreen(world);
+    private Vector2 Screen(Node n) => Screen(game.World(n));
+
+    /// <summary>Where a player grabs an item: the middle of what they see, its hit area.</summary>
+    private static Vector2 GrabPoint(Item item)
+    {
+        var col = item.Node.GetComponent<Collider2D>();
+        return item.Node.TransformPoint(col?.Offset ?? Vector2.Zero);
+    }
+
+    private bool OnTop(Item item) => game.Runtime.Pointer.TargetAt(Screen(GrabPoint(item))) == item.Node;
+
+    private void Settle()
+    {
+        Assert.True(Host.StepUntil(() => !Item.bCleaning && !CleaningTool.bCleaning && CleaningTool.activeToolNo == 0
+            && !game.Items().Any(i => i.bMovingBack || i.bDrag), 10), "the room did not settle");
+        Host.Step(2);
+        DismissAds();
+    }
+
+    /// <summary>An interstitial covers the screen now and then: wait for its close button and close it.</summary>
+    private void DismissAds()
+    {
+        var ads = LocalAds.Instance;
+        if (!ads.InterstitialShowing) return;
+        var close = game.Find("AdLayer/Interstitial")!.FindChild("Card/Close")!;
+        var button = close.GetComponent<UIButton>()!;
+        Assert.True(Host.StepUntil(() => button.Interactable, 5), "the ad never let itself be closed");
+        Host.TapScreen(Screen(close));
+        Assert.False(ads.InterstitialShowing, "tapping Close did not close the ad");
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        _pressed = game.Runtime.Pointer.TargetAt(from)?.Path ?? "nothing";
+        Host.DragScreen(from, to, 14);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _pressed = game.Runtime.Pointer.TargetAt(at)?.Path ?? "nothing";
+        Host.TapScreen(at);
+    }
+
+    private int Done => GameData.CompletedTasks;
+
+    private void Expect(int before, string what)
+    {
+        Settle();
+        Assert.True(Done > before || (before + 1 == GameData.TotalTasks && Done == GameData.TotalTasks),
+            $"{what}: completed tasks went from {before} to {Done} (room {RoomScene.selectedRoom}, the pointer pressed {_pressed})");
+    }
+
+    private static bool IsHolderWaiting(Item holder, List<Item> open) =>
+        open.Any(i => i != holder && i.itemHolder == holder.Name);
+
+    private static int Rank(Item i) => i.itemActionType switch
+    {
+        ItemActionType.clean => 0,
+        ItemActionType.rotate => 1,
+        ItemActionType.dispose => 2,
+        ItemActionType.move or ItemActionType.moveAndChangeSprite => 3,
+        _ => 4,
+    };
+
+    /// <summary>Plays every task of the room; returns when the last one is done.</summary>
+    public void Solve()
+    {
+        Assert.True(Host.StepUntil(() => !RoomScene.bPause, 5), "the room never started");
+        var open = game.Items().OrderBy(Rank).ToList();
+        while (open.Count > 0)
+        {
+            var next = open.FirstOrDefault(i => OnTop(i) && !(Rank(i) == 4 && IsHolderWaiting(i, open)));
+            if (next == null)
+            {
+                var stuck = string.Join("; ", open.Select(i =>
+                    $"{i.Name} at {i.Node.Parent?.Name} under {game.Runtime.Pointer.TargetAt(Screen(GrabPoint(i)))?.Path ?? "nothing"}"));
+                Assert.Fail($"room {RoomScene.selectedRoom}: nothing left that a player can reach: {stuck}");
+            }
+            Play(next!);
+            open.RemoveAll(i => i.IsDestroyed || !i.Enabled || i.Node.IsDestroyed || i.Node.GetComponent<Collider2D>() is not { Enabled: true });
+        }
+        Host.StepSeconds(1.5);
+    }
+
+    private void Play(Item item)
+    {
+        int before = Done;
+        var grab = GrabPoint(item);
+        var offset = grab - game.World(item.Node);
+        switch (item.itemActionType)
+        {
+            case ItemActionType.clean:
+                int slot = int.Parse(item.Node.Layer["Tool".Length..^"Interact".Length]);
+                var tool = game.Find($"Tool0{slot}Mask")!.GetChild(0);
+                Drag(Screen(tool), Screen(item.Node));
+                var dropped = tool.Position;
+                Settle();
+                Assert.True(Done > before, $"cleaning {item.Name} at {item.Node.Parent?.Name} with tool {slot} did nothing (room {RoomScene.selectedRoom}, pressed {_pressed}, dropped at {dropped})");
+                return;
+            case ItemActionType.rotate or ItemActionType.changeSprite or ItemActionType.eraseSprite:
+                Tap(Screen(grab));
+                Expect(before, $"tapping {item.Name} at {item.Node.Parent?.Name}");
+                return;
+            case ItemActionType.dispose:
+                Drag(Screen(grab), Screen(game.World(game.Find("Trash")!) + offset));
+                Expect(before, $"throwing away {item.Name} from {item.Node.Parent?.Name}");
+                return;
+            default:
+                var target = item.EndPosition!;
+                if (target.ChildCount > 0) target = item.alternativeEndPositions.First(a => a.ChildCount == 0);
+                var from = item.Node.Parent?.Name;
+                Drag(Screen(grab), Screen(game.World(target) + offset));
+                Expect(before, $"putting {item.Name} from {from} on {target.Name}");
+                return;
+        }
+    }
+}
