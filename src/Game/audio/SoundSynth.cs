@@ -60,8 +60,10 @@ public static class SoundSynth
         CheckRate(sampleRate);
         var bus = Bus.OneShot(sampleRate, 0.06);
         // A quick downward blip reads as "pressed"; a breath of noise gives it a tactile edge.
-        Voice.Tone(bus, 0, 0.035, new Adsr(0.0015f, 0.011f, 0f, 0.02f), 1450, 900, 0.008f, 0.05f, 2f, Place.Mono(1f));
-        Voice.Noise(bus, 0, 0.004, new Adsr(0.0005f, 0.002f, 0f, 0.004f), 3200, 3200, 0.9f, Filter.Band, Place.Mono(0.35f), 11);
+        Voice.Tone(bus, 0, 0.035, new Adsr(0.0015f, 0.011f, 0f, 0.02f), hzFrom: 1450, hzTo: 900, glide: 0.008f,
+            fmCycles: 0.05f, fmRatio: 2f, Place.Mono(1f));
+        Voice.Noise(bus, 0, 0.004, new Adsr(0.0005f, 0.002f, 0f, 0.004f), hzFrom: 3200, hzTo: 3200, damping: 0.9f,
+            Filter.Band, Place.Mono(0.35f), seed: 11);
         return bus.Finish(Keys.ButtonClick, 0.5f);
     }
 
@@ -71,8 +73,10 @@ public static class SoundSynth
         var bus = Bus.OneShot(sampleRate, 0.08);
         // A small block of wood: inharmonic modes that die fast, over a soft low thump.
         Voice.Knock(bus, 0, 620, 0.018f, 0.07, Place.Mono(1f));
-        Voice.Tone(bus, 0, 0.03, new Adsr(0.001f, 0.014f, 0f, 0.035f), 210, 150, 0.01f, 0f, 1f, Place.Mono(0.7f));
-        Voice.Noise(bus, 0, 0.003, new Adsr(0.0003f, 0.0015f, 0f, 0.004f), 2600, 2600, 0.7f, Filter.Band, Place.Mono(0.4f), 23);
+        Voice.Tone(bus, 0, 0.03, new Adsr(0.001f, 0.014f, 0f, 0.035f), hzFrom: 210, hzTo: 150, glide: 0.01f,
+            fmCycles: 0f, fmRatio: 1f, Place.Mono(0.7f));
+        Voice.Noise(bus, 0, 0.003, new Adsr(0.0003f, 0.0015f, 0f, 0.004f), hzFrom: 2600, hzTo: 2600, damping: 0.7f,
+            Filter.Band, Place.Mono(0.4f), seed: 23);
         return bus.Finish(Keys.ToolClick, 0.7f);
     }
 
@@ -94,8 +98,10 @@ public static class SoundSynth
         var bus = Bus.OneShot(sampleRate, 0.25);
         // "Uh-oh": two low, rounded bonks a minor third apart, sagging slightly in pitch.
         var bonk = new Adsr(0.004f, 0.06f, 0.35f, 0.05f);
-        Voice.Tone(bus, 0.000, 0.07, bonk, Pitch.Hz("Bb3") * 1.03, Pitch.Hz("Bb3"), 0.02f, 0.16f, 1f, Place.Mono(0.9f));
-        Voice.Tone(bus, 0.105, 0.08, bonk, Pitch.Hz("G3") * 1.03, Pitch.Hz("G3") * 0.97, 0.05f, 0.16f, 1f, Place.Mono(1f));
+        Voice.Tone(bus, 0.000, 0.07, bonk, hzFrom: Pitch.Hz("Bb3") * 1.03, hzTo: Pitch.Hz("Bb3"), glide: 0.02f,
+            fmCycles: 0.16f, fmRatio: 1f, Place.Mono(0.9f));
+        Voice.Tone(bus, 0.105, 0.08, bonk, hzFrom: Pitch.Hz("G3") * 1.03, hzTo: Pitch.Hz("G3") * 0.97, glide: 0.05f,
+            fmCycles: 0.16f, fmRatio: 1f, Place.Mono(1f));
         return bus.Finish(Keys.Error, 0.65f);
     }
 
@@ -105,7 +111,8 @@ public static class SoundSynth
         var bus = Bus.OneShot(sampleRate, 0.1);
         // A clock tick: a bright, very short knock with a crisp noise edge.
         Voice.Knock(bus, 0, 1900, 0.011f, 0.085, Place.Mono(1f));
-        Voice.Noise(bus, 0, 0.002, new Adsr(0.0003f, 0.001f, 0f, 0.003f), 5200, 5200, 0.8f, Filter.Band, Place.Mono(0.5f), 37);
+        Voice.Noise(bus, 0, 0.002, new Adsr(0.0003f, 0.001f, 0f, 0.003f), hzFrom: 5200, hzTo: 5200, damping: 0.8f,
+            Filter.Band, Place.Mono(0.5f), seed: 37);
         return bus.Finish(Keys.TimeCountdown, 0.6f);
     }
 
@@ -114,8 +121,10 @@ public static class SoundSynth
         CheckRate(sampleRate);
         var bus = Bus.OneShot(sampleRate, 0.3);
         // Air rushing upwards (noise through a rising band-pass), topped by a little "bloop".
-        Voice.Noise(bus, 0, 0.16, new Adsr(0.09f, 0.06f, 0.4f, 0.13f), 380, 3200, 0.35f, Filter.Band, Place.Mono(1f), 53);
-        Voice.Tone(bus, 0.07, 0.05, new Adsr(0.004f, 0.04f, 0.2f, 0.09f), 620, 1300, 0.03f, 0.04f, 2f, Place.Mono(0.35f));
+        Voice.Noise(bus, 0, 0.16, new Adsr(0.09f, 0.06f, 0.4f, 0.13f), hzFrom: 380, hzTo: 3200, damping: 0.35f,
+            Filter.Band, Place.Mono(1f), seed: 53);
+        Voice.Tone(bus, 0.07, 0.05, new Adsr(0.004f, 0.04f, 0.2f, 0.09f), hzFrom: 620, hzTo: 1300, glide: 0.03f,
+            fmCycles: 0.04f, fmRatio: 2f, Place.Mono(0.35f));
         return bus.Finish(Keys.PopUp, 0.6f);
     }
 
@@ -156,7 +165,7 @@ public static class SoundSynth
     {
         CheckRate(sampleRate);
         var bus = Bus.OneShot(sampleRate, 2.0);
-        // A slow descending line settling IV -> I: a kind "never mind" rather than a sad trombone.
+        // A slow descending line settling IV -> I: a kind "never mind", never gloomy.
         (double at, double len, string note)[] line =
         [
             (0.00, 0.28, "C5"), (0.30, 0.28, "A4"), (0.60, 0.28, "F4"), (0.90, 0.28, "G4"), (1.20, 0.35, "E4"),
@@ -219,7 +228,7 @@ public static class SoundSynth
                 if (bar % 2 == 0)
                     Voice.Bell(bus, t, Pitch.Hz(chord.Tones(84)[1]), 0.3f, 1.6, Place.Of(0.08f, 0.4f, 0.5f));
                 for (int b = 1; b <= 2; b++)
-                    Voice.Noise(bus, song.Time(bar, b), 0.02, new Adsr(0.008f, 0.03f, 0f, 0.03f), 6000, 6000, 1f, Filter.High, Place.Of(0.05f, 0.2f, 0f), seed++);
+                    Voice.Shaker(bus, song.Time(bar, b), 0.05f, 0.2f, seed++);
             }
         }
         foreach (var n in melody)
@@ -319,10 +328,12 @@ public static class SoundSynth
                     Voice.Snap(bus, song.Time(bar, 3 + s * 0.25), 0.09f + s * 0.04f, seed++);
             }
         }
+        // the bridge hands the tune from the mallet to the softer electric piano
+        double bridge = 16 * beatsPerBar;
         foreach (var n in melody)
         {
             double at = song.Beats(n.Beat), len = song.Beats(n.Length);
-            if (n.Beat < 64)
+            if (n.Beat < bridge)
                 Voice.Mallet(bus, at, len, Pitch.Hz(n.Midi), Place.Of(0.5f, -0.1f, 0.3f), 1f, 0.38f);
             else
                 Voice.EPiano(bus, at, len * 0.9, Pitch.Hz(n.Midi), Place.Of(0.42f, -0.1f, 0.35f));
@@ -472,12 +483,9 @@ internal readonly struct Envelope
         if (gate > attackEnd)
         {
             // decay: the lanes hold step^1..step^w and advance by step^w
-            var powers = new Vector<float>(decayStep);
-            for (int i = 1; i < w; i++)
-            {
-                var shifted = Vector.ConditionalSelect(Vector.GreaterThanOrEqual(lane, new Vector<float>(i)), new Vector<float>(decayStep), Vector<float>.One);
-                powers *= shifted;
-            }
+            Span<float> first = stackalloc float[w];
+            for (int i = 0; i < w; i++) first[i] = MathF.Pow(decayStep, i + 1);
+            var powers = new Vector<float>(first);
             var stride = new Vector<float>(MathF.Pow(decayStep, w));
             var sustainV = new Vector<float>(sustain);
             var range = new Vector<float>(1f - sustain);
@@ -1071,7 +1079,11 @@ internal static class Voice
     public static void Kick(Bus bus, double at, float gain) =>
         Tone(bus, at, 0.2, new Adsr(0.002f, 0.09f, 0f, 0.06f), 150, 48, 0.03f, 0f, 1f, Place.Mono(gain));
 
-    /// <summary>Shaker-like hat: high-passed noise, short.</summary>
+    /// <summary>Soft shaker: high-passed noise with a slower, brushed attack.</summary>
+    public static void Shaker(Bus bus, double at, float gain, float pan, uint seed) =>
+        Noise(bus, at, 0.02, new Adsr(0.008f, 0.03f, 0f, 0.03f), 6000, 6000, 1f, Filter.High, Place.Of(gain, pan, 0f), seed);
+
+    /// <summary>Closed hat: high-passed noise, short.</summary>
     public static void Hat(Bus bus, double at, float gain, float decay, float pan, uint seed) =>
         Noise(bus, at, decay * 2, new Adsr(0.003f, decay, 0f, 0.02f), 6000, 6000, 1.2f, Filter.High, Place.Of(gain, pan, 0f), seed);
 

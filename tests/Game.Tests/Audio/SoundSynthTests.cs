@@ -190,7 +190,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
 }
 
 /// <summary>The note envelope is what keeps every note boundary free of clicks.</summary>
-public sealed class EnvelopeTests
+public sealed class SoundSynthEnvelopeTests
 {
     private const int Rate = 44100;
 
@@ -240,7 +240,7 @@ public sealed class EnvelopeTests
     }
 }
 
-public sealed class NoteDataTests
+public sealed class SoundSynthNoteDataTests
 {
     [Theory]
     [InlineData("C4", 60)]
