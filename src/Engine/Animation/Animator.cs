@@ -294,11 +294,13 @@ public sealed class Animator : Component
         }
     }
 
+    // Index loops: a foreach over the read-only list would allocate an enumerator every frame.
     private static void SetAlpha(Node node, float a)
     {
-        foreach (var c in node.Components)
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case UIGroup g: g.Alpha = a; return;
                 case SpriteRenderer sr: sr.Color = sr.Color.WithAlpha(a); return;
@@ -309,9 +311,10 @@ public sealed class Animator : Component
 
     private static void SetColor(Node node, Color col)
     {
-        foreach (var c in node.Components)
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case SpriteRenderer sr: sr.Color = col; return;
                 case Graphic gr: gr.Color = col; return;

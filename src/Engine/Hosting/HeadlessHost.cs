@@ -19,7 +19,10 @@ public sealed class HeadlessHost
         Runtime = runtime;
         BuildDrawList = buildDrawList;
         Walker = new SceneWalker(runtime);
+        _draw = () => Walker.BuildDrawList(DrawList);
     }
+
+    private readonly Action _draw;
 
     public Runtime Runtime { get; }
     public SceneWalker Walker { get; }
@@ -31,7 +34,7 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
-            Runtime.RunFrame(FrameTime, _input, BuildDrawList ? () => Walker.BuildDrawList(DrawList) : null);
+            Runtime.RunFrame(FrameTime, _input, BuildDrawList ? _draw : null);
             _input.Clear();
         }
     }

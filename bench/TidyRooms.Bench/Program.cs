@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+
+namespace TidyRooms.Bench;
+
+/// <summary>
+/// `dotnet run -c Release --project bench/TidyRooms.Bench` measures frames of room 8 with
+/// BenchmarkDotNet; `-- quick` prints a fast stopwatch and allocation count instead.
+/// </summary>
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "quick") { Quick(); return; }
+        if (args.Length > 0 && args[0] == "breakdown") { Probe.Run(); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static void Quick()
+    {
+        foreach (var (name, frame) in new (string, Action<RoomPlay>)[] { ("idle", p => p.IdleFrame()), ("drag", p => p.DragFrame()) })
+        {
+            var play = new RoomPlay();
+            for (int i = 0; i < 600; i++) frame(play); // warm up
+            const int frames = 3000;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) frame(play);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"room 8 {name}: {sw.Elapsed.TotalMilliseconds / frames:F4} ms per frame (update + draw list), " +
+                              $"{(double)bytes / frames:F1} bytes allocated per frame, {play.DrawItems} quads");
+        }
+    }
+}
+
+[MemoryDiagnoser]
+public class RoomFrameBenchmarks
+{
+    private RoomPlay _idle = null!, _drag = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _idle = new RoomPlay();
+        _drag = new RoomPlay();
+        for (int i = 0; i < 300; i++) { _idle.IdleFrame(); _drag.DragFrame(); }
+    }
+
+    [Benchmark(Description = "room 8, nothing moving")]
+    public void Idle() => _idle.IdleFrame();
+
+    [Benchmark(Description = "room 8, dragging an item")]
+    public void Drag() => _drag.DragFrame();
+}
