@@ -36,6 +36,8 @@ public static class DesktopHost
     public static int LastFrameDrawCalls { get; internal set; }
     /// <summary>Quads of the last drawn frame.</summary>
     public static int LastFrameQuads { get; internal set; }
+    /// <summary>Atlas pages in use after the last drawn frame.</summary>
+    public static int AtlasPages { get; internal set; }
 
     /// <summary>
     /// Opens the window, creates the runtime through <paramref name="create"/> (the game registers
@@ -45,6 +47,9 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(create);
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is null or ""
+            && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
+            Log.Line("No DISPLAY is set: SDL draws offscreen at a size of its own; run under xvfb-run for a real window");
         try
         {
             using var game = new HostGame(options, create);

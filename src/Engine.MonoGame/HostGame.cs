@@ -41,6 +41,8 @@ internal sealed class HostGame : Game
     private int _framesDrawn;
     private double _lastFrameAt = -1;
     private Point _windowedSize;
+    private Point _windowedPosition;
+    private bool _fullScreen;
 
     public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
     {
@@ -69,14 +71,9 @@ internal sealed class HostGame : Game
 
     public int ExitCode { get; private set; }
 
-    protected override void Initialize()
-    {
-        if (_options.FullScreen) SetFullScreen(true);
-        base.Initialize();
-    }
-
     protected override void LoadContent()
     {
+        if (_options.FullScreen) SetFullScreen(true);
         _renderer = new Renderer(GraphicsDevice);
         _audio = SoundEffectOutput.Open();
         _platform = new WindowPlatform();
@@ -113,7 +110,7 @@ internal sealed class HostGame : Game
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
-        if (_applyingSize || _graphics.IsFullScreen) return;
+        if (_applyingSize || _fullScreen) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
@@ -128,27 +125,37 @@ internal sealed class HostGame : Game
         finally { _applyingSize = false; }
     }
 
+    /// <summary>
+    /// Full screen as a borderless window over the whole display: it behaves the same with or
+    /// without a window manager (under Xvfb a mode switch is never applied to the window).
+    /// </summary>
     private void SetFullScreen(bool on)
     {
-        if (_graphics.IsFullScreen == on) return;
+        if (_fullScreen == on) return;
         _applyingSize = true;
         try
         {
             if (on)
             {
-                if (!_graphics.IsFullScreen && GraphicsDevice != null)
-                    _windowedSize = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+                var pp = GraphicsDevice.PresentationParameters;
+                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+                _windowedPosition = Window.Position;
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                Window.IsBorderless = true;
+                Window.Position = Point.Zero;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.ApplyChanges();
             }
             else
             {
+                Window.IsBorderless = false;
                 _graphics.PreferredBackBufferWidth = _windowedSize.X;
                 _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+                _graphics.ApplyChanges();
+                Window.Position = _windowedPosition;
             }
-            _graphics.IsFullScreen = on;
-            _graphics.ApplyChanges();
+            _fullScreen = on;
         }
         finally { _applyingSize = false; }
     }
@@ -195,15 +202,14 @@ internal sealed class HostGame : Game
         if (_options.ScreenshotFile != null && !_screenshotTaken && _framesDrawn >= ScreenshotMinFrames && now >= _options.ScreenshotAfter)
         {
             _screenshotTaken = true;
-            Screenshot.Save(GraphicsDevice, _options.ScreenshotFile);
-            ExitCode = 0;
+            ExitCode = Screenshot.Save(GraphicsDevice, _options.ScreenshotFile) ? 0 : 1;
             Exit();
         }
         if (_options.QuitAfter > 0 && now >= _options.QuitAfter) Exit();
         if (_platform!.QuitRequested) Exit();
 
         base.Draw(gameTime);
-        if (toggleFullScreen) SetFullScreen(!_graphics.IsFullScreen);
+        if (toggleFullScreen) SetFullScreen(!_fullScreen);
     }
 
     private void DrawScene(int windowWidth, int windowHeight, double now)
@@ -217,6 +223,7 @@ internal sealed class HostGame : Game
             _renderer!.Draw(_drawList, _runtime!.Camera, _area, windowWidth, windowHeight, loading, now);
             DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount;
             DesktopHost.LastFrameQuads = _renderer.LastQuads;
+            DesktopHost.AtlasPages = _renderer.AtlasPages;
         }
         catch (Exception ex)
         {

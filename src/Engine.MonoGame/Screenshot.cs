@@ -6,7 +6,8 @@ namespace TidyRooms.Engine.MonoGame;
 /// <summary>Saves what the back buffer holds as a PNG.</summary>
 internal static class Screenshot
 {
-    public static void Save(GraphicsDevice device, string file)
+    /// <summary>False (logged) when the file could not be written.</summary>
+    public static bool Save(GraphicsDevice device, string file)
     {
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -18,10 +19,12 @@ internal static class Screenshot
         {
             WritePng(file, w, h, pixels);
             Log.Line($"Screenshot saved to {file}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Line($"Screenshot could not be saved to {file}: {ex.Message}");
+            return false;
         }
     }
 

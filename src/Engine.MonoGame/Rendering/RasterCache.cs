@@ -156,8 +156,11 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         }
         if (waitFor != null)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { Task.WaitAll(waitFor.ToArray(), loading ? LoadWait : FreshWait); }
             catch (AggregateException) { } // each job reports its own failure
+            if (loading)
+                Log.Line($"Scene art: {waitFor.Count} sprites rasterised in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
             foreach (var slot in _touchedSprites)
                 if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
         }

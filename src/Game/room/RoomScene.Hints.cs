@@ -1,0 +1,97 @@
+using System.Collections;
+using TidyRooms.Ads;
+using TidyRooms.Audio;
+using TidyRooms.Engine;
+using TidyRooms.Engine.UI;
+using TidyRooms.State;
+
+namespace TidyRooms.Room;
+
+// The hint button: a few seconds of the tidy room, three per level, then rewarded videos.
+public sealed partial class RoomScene
+{
+    public void ShowHint()
+    {
+        if (GameData.TimeLeft < 3) return;
+        SoundManager.Instance?.Play_ButtonClick();
+        if (GameData.HintsLeft >= 1 && !bHintActivated)
+        {
+            if (!Tutorial.bTutorial) GameData.HintsLeft--;
+            else if (GameData.TutorialShown == 0 && Tutorial.TutorialPhase == 9) Tutorial.TutorialPhase = 10;
+
+            if (GameData.HintsLeft != 0)
+            {
+                if (txtHintsLeft != null) txtHintsLeft.Text = GameData.HintsLeft.ToString();
+                if (imgHintsLeft != null && GameData.HintsLeft < hintsLeft.Length) imgHintsLeft.Sprite = hintsLeft[GameData.HintsLeft];
+            }
+            else
+            {
+                if (btnHintsLeft?.Node.GetComponent<UIImage>() is { } own && hintsLeft.Length > 0) own.Sprite = hintsLeft[0];
+                if (imgHintsLeft != null) imgHintsLeft.Enabled = false;
+            }
+            StopRoutine(nameof(FadeInHint));
+            StopRoutine(nameof(FadeOutHint));
+            bHintActivated = true;
+            StartRoutine(nameof(FadeInHint));
+        }
+        else if (GameData.HintsLeft == 0 && !bHintActivated && videoBonusHints < GameData.VideoHints)
+        {
+            menuWatchVideoName = "HintsButton";
+            if (AdsManager.instance?.ShowReward() == true) StartRoutine(nameof(WaitForAdsHints));
+        }
+    }
+
+    /// <summary>The hint button, as the scene binds it.</summary>
+    public void btnHintClick() => ShowHint();
+
+    private IEnumerator FadeInHint()
+    {
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+        HintBg?.Node.SetActive(true);
+        foreach (var sr in HintSprites) sr.Color = Color.White;
+        if (HintBg != null) HintBg.Alpha = 1f;
+        yield return new WaitForSeconds(0.02f);
+        StartRoutine(nameof(FadeOutHint));
+    }
+
+    private IEnumerator FadeOutHint()
+    {
+        yield return new WaitForSeconds(2f);
+        if (Tutorial.TutorialPhase == 10) yield return new WaitForSeconds(2f);
+        if (bVideoBonusHintActivated)
+        {
+            yield return new WaitForSeconds(3f);
+            bVideoBonusHintActivated = false;
+        }
+        foreach (var sr in HintSprites) sr.Color = Color.White.WithAlpha(0f);
+        if (HintBg != null) HintBg.Alpha = 0f;
+        yield return new WaitForSeconds(0.02f);
+        yield return new WaitForSeconds(0.5f);
+        HintBg?.Node.SetActive(false);
+        bHintActivated = false;
+        if (BlockAll != null) BlockAll.BlocksRaycasts = false;
+        if (Tutorial.TutorialPhase == 10)
+        {
+            Tutorial.bTutorial = false;
+            GameData.TuturialOver();
+            Tutorial.TutorialPhase = 100;
+        }
+    }
+
+    private void GrantVideoHint()
+    {
+        Log.Line("VIDEO");
+        videoBonusHints++;
+        if (videoBonusHints >= GameData.VideoHints && btnHintsLeft != null)
+        {
+            btnHintsLeft.Interactable = false;
+            if (btnHintsLeft.Node.GetComponent<UIImage>() is { } own) own.Sprite = imgHintsLeftOff;
+        }
+        StartRoutine(DelayPause());
+        StopRoutine(nameof(FadeInHint));
+        StopRoutine(nameof(FadeOutHint));
+        bHintActivated = true;
+        bVideoBonusHintActivated = true;
+        StartRoutine(nameof(FadeInHint));
+    }
+}

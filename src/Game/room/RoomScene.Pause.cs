@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Ads;
+using TidyRooms.Audio;
+using TidyRooms.Engine;
+using TidyRooms.Engine.UI;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Room;
+
+// Pause, the options menu, more apps, running out of time and the rewarded-video results.
+public sealed partial class RoomScene
+{
+    public const string VideoNotAvailable = "Video not available at the moment";
+
+    private IEnumerator SetBlockAll(float time, bool blockRays)
+    {
+        BlockAll ??= Rt.Find("ForegroundBlockAll")?.GetComponent<UIGroup>();
+        yield return new WaitForSeconds(time);
+        if (BlockAll == null) yield break;
+        BlockAll.BlocksRaycasts = blockRays;
+        BlockAll.Alpha = blockRays ? 1f : 0f;
+    }
+
+    private IEnumerator DelayPause()
+    {
+        yield return new WaitForSeconds(0.7f);
+        bPause = false;
+    }
+
+    private void Block()
+    {
+        if (BlockAll != null) BlockAll.BlocksRaycasts = true;
+    }
+
+    private void Open(Node? popUp) { if (popUp != null) menuManager?.ShowPopUpMenu(popUp); }
+    private void Close(Node? popUp) { if (popUp != null) menuManager?.ClosePopUpMenu(popUp); }
+
+    public void ClickSound() => SoundManager.Instance?.Play_ButtonClick();
+
+    public void btnPauseClick()
+    {
+        if (bPause || Tutorial.bTutorial || bTaskAnim || GameData.CompletedTasks == GameData.TotalTasks) return;
+        bPause = true;
+        if (bMoreOptionsMenu) btnMenuClick();
+        Block();
+        StartRoutine(SetBlockAll(GameData.AnimationInactiveTime, false));
+        Open(PopUpPause);
+    }
+
+    public void btnResumeGameClick()
+    {
+        ClickSound();
+        StartRoutine(DelayPause());
+        Close(PopUpPause);
+        Block();
+        StartRoutine(SetBlockAll(GameData.AnimationInactiveTime, false));
+    }
+
+    public void btnMenuClick()
+    {
+        ClickSound();
+        bMoreOptionsMenu = !bMoreOptionsMenu;
+        if (BtnMenuBG != null)
+        {
+            var s = BtnMenuBG.Node.LocalScale;
+            BtnMenuBG.Node.LocalScale = new Vector3(-s.X, 1, 1);
+        }
+        if (bMoreOptionsMenu)
+        {
+            animMoreOptionsMenu?.ResetTrigger("tHide");
+            animMoreOptionsMenu?.SetTrigger("tShow");
+            StopRoutine(nameof(AutoHideMoreOptionsMenu));
+            StartRoutine(nameof(AutoHideMoreOptionsMenu));
+        }
+        else
+        {
+            animMoreOptionsMenu?.ResetTrigger("tShow");
+            animMoreOptionsMenu?.SetTrigger("tHide");
+            StopRoutine(nameof(AutoHideMoreOptionsMenu));
+        }
+    }
+
+    /// <summary>The options button, as the scene binds it.</summary>
+    public void btnMoreOptionsClick() => btnMenuClick();
+
+    private IEnumerator AutoHideMoreOptionsMenu()
+    {
+        float counter = 0f;
+        while (true)
+        {
+            if (!bPause) counter += 0.5f;
+            yield return new WaitForSeconds(0.5f);
+            if (counter >= 5f)
+            {
+                Log.Line("HIDE MORE OPTIONS");
+                animMoreOptionsMenu?.ResetTrigger("tShow");
+                animMoreOptionsMenu?.SetTrigger("tHide");
+                bMoreOptionsMenu = false;
+                if (BtnMenuBG != null) BtnMenuBG.Node.LocalScale = Vector3.One;
+                yield break;
+            }
+        }
+    }
+
+    public void btnSoundClick()
+    {
+        var sm = SoundManager.Instance;
+        if (SoundManager.soundOn != 0)
+        {
+            sm?.SetSound(false);
+            if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundOff;
+        }
+        else
+        {
+            sm?.SetSound(true);
+            if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundOn;
+        }
+        ClickSound();
+    }
+
+    public void btnMoreAppsClick()
+    {
+        if (Tutorial.bTutorial || bTaskAnim || GameData.CompletedTasks == GameData.TotalTasks) return;
+        bPause = true;
+        ClickSound();
+        Open(PopUpCrossPromotion);
+        EscapeButtonManager.AddEscapeButonFunction("btnCloseMoreAppsClick", "");
+    }
+
+    public void btnCloseMoreAppsClick()
+    {
+        var stack = EscapeButtonManager.EscapeButonFunctionStack;
+        Log.Line(stack.Count > 0 ? stack.Peek() : "");
+        // Closed by its own button, the pop-up's back entry would linger and run again later.
+        if (stack.Count > 0 && stack.Peek() == "btnCloseMoreAppsClick") stack.Pop();
+        StartRoutine(DelayPause());
+        ClickSound();
+        Close(PopUpCrossPromotion);
+    }
+
+    private void OutOfTime()
+    {
+        bPause = true;
+        // An offer of extra time only makes sense when a video can be shown.
+        GameData.bWatchVideoReady = AdsManager.instance?.isRewardReady ?? false;
+        if (GameData.bWatchVideoReady && videoBonusTime == 0)
+        {
+            Open(PopUpWatchVideoForTime);
+            videoBonusTime++;
+        }
+        else
+        {
+            Open(PopUpLevelFailed);
+            SoundManager.Instance?.Play_LevelFailed();
+        }
+    }
+
+    public void btnTimeNoThanksClick()
+    {
+        ClickSound();
+        Block();
+        Close(PopUpWatchVideoForTime);
+        StartRoutine(nameof(TimeNoThanks));
+    }
+
+    private IEnumerator TimeNoThanks()
+    {
+        Close(PopUpWatchVideoForTime);
+        SendMessage("StopTimer");
+        yield return new WaitForSeconds(0.5f);
+        Open(PopUpLevelFailed);
+        SoundManager.Instance?.Play_LevelFailed();
+    }
+
+    public void btnWatchVideoTime()
+    {
+        ClickSound();
+        Block();
+        menuWatchVideoName = "Time";
+        if (AdsManager.instance?.ShowReward() == true) StartRoutine(nameof(WaitForAdsHints));
+        StartRoutine(nameof(ErrorWatchVideoUnblock));
+    }
+
+    private IEnumerator ErrorWatchVideoUnblock()
+    {
+        yield return new WaitForSeconds(1f);
+        if (BlockAll != null) BlockAll.BlocksRaycasts = false;
+    }
+
+    private IEnumerator WaitForAdsHints()
+    {
+        while (AdsManager.instance is { rewardInShow: true }) yield return null;
+        if (AdsManager.instance is { rewardGet: true }) FinishWatchingVideo();
+        else FinishWatchingVideoError();
+    }
+
+    public void FinishWatchingVideo()
+    {
+        Log.Line("GOTOV VIDEO");
+        if (menuWatchVideoName == "HintsButton") GrantVideoHint();
+        else if (menuWatchVideoName == "Time")
+        {
+            StartRoutine(DelayPause());
+            GameData.TimeLeft = GameData.VideoBonusTime;
+            GameData.bOutOfTime = false;
+            Close(PopUpWatchVideoForTime);
+        }
+        menuWatchVideoName = "";
+    }
+
+    public void FinishWatchingVideoError()
+    {
+        bPause = true;
+        Log.Line("ERROR " + menuWatchVideoName);
+        if (menuWatchVideoName == "HintsButton")
+        {
+            menuManager?.ShowPopUpMessage("", VideoNotAvailable);
+            menuWatchVideoName = "";
+            StartRoutine(nameof(CloseHintError));
+        }
+        if (menuWatchVideoName == "Time")
+        {
+            Close(PopUpWatchVideoForTime);
+            StartRoutine(nameof(DelayErrorMessage));
+        }
+    }
+
+    private IEnumerator CloseHintError()
+    {
+        yield return new WaitForSeconds(2.5f);
+        StartRoutine(DelayPause());
+        Close(PopUpVideoNotAvailable);
+    }
+
+    private IEnumerator DelayErrorMessage()
+    {
+        yield return new WaitForSeconds(0.5f);
+        menuManager?.ShowPopUpMessage("", VideoNotAvailable);
+    }
+
+    public void btnClosePopUpVideoNotAvailable()
+    {
+        StopRoutine(nameof(CloseHintError));
+        ClickSound();
+        StartRoutine(DelayPause());
+        Close(PopUpVideoNotAvailable);
+        if (menuWatchVideoName == "Time")
+        {
+            StartRoutine(nameof(TimeNoThanks));
+            menuWatchVideoName = "";
+        }
+    }
+}
