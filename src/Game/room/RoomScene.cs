@@ -17,7 +17,7 @@ namespace TidyRooms.Room;
 /// Controller of the room scene: fits and resets the room, creates its tools and one item per
 /// table entry with its hint image, and counts the tasks as they are done.
 /// </summary>
-public sealed class RoomScene : Component
+public sealed partial class RoomScene : Component
 {
     public const string SceneName = "Room";
 
@@ -79,6 +79,7 @@ public sealed class RoomScene : Component
     {
         GameData.bWatchVideoReady = false;
         Rt.MultiTouchEnabled = false;
+        if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundManager.soundOn != 0 ? SoundOn : SoundOff;
         bMoreOptionsMenu = false;
         GameData.Init();
         Tutorial.bTutorial = GameData.TutorialShown == 0 || GameData.TestTutorial;
@@ -277,6 +278,7 @@ public sealed class RoomScene : Component
     public void FadeOutHint2()
     {
         foreach (var sr in HintSprites) sr.Color = new Color(1, 1, 1, 0);
+        if (HintBg != null) HintBg.Alpha = 0f;
         HintBg?.Node.SetActive(false);
     }
 

@@ -83,6 +83,7 @@ public static class RoomSceneBuilder
 
         var popUps = PopUps.Container(canvas);
         BuildEndPopUps(popUps, camera, room);
+        BuildPlayPopUps(popUps, camera, room);
 
         var blockAll = MakeBlocker(canvas, "BlockAll", 0);
         room.BlockAll = blockAll;
@@ -146,6 +147,9 @@ public static class RoomSceneBuilder
         PopUps.Text(fbody, "TextMessage", "So close! Have another go at this room.", -40, 520);
         Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
         Scenes.Build.TextButton(fbody, "btnReplay", "Try again", new Vector2(80, -140), new Vector2(210, 84), camera, "btnReplayClick", "UI/PillOrange");
+        // It opens while the screen may still be blocked after a refused offer, so it sits above the blocker.
+        var failedLayer = failed.AddComponent<SortGroup>();
+        failedLayer.SortingLayer = "Top"; failedLayer.SortingOrder = 5;
         room.PopUpLevelFailed = failed;
 
         var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", size, room.menuManager);
@@ -154,6 +158,43 @@ public static class RoomSceneBuilder
         Scenes.Build.Button(wbody, "btnReplay", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
         Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(80, -140), new Vector2(210, 84), camera, "btnHomeClick", "UI/PillBlue");
         room.PopUpWIN = win;
+    }
+
+    private static void BuildPlayPopUps(Node popUps, Node camera, RoomScene room)
+    {
+        var (pause, body) = PopUps.Make(popUps, "PopUpPause", "Paused", new Vector2(560, 400), room.menuManager);
+        PopUps.Text(body, "TextMessage", "Take a breather. The room will wait for you.", 40, 480);
+        Scenes.Build.TextButton(body, "btnResume", "Resume", new Vector2(0, -50), new Vector2(260, 86), camera, "btnResumeGameClick", fontSize: 34);
+        Scenes.Build.Button(body, "btnReplay", new Vector2(-70, -150), new Vector2(84, 84), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
+        Scenes.Build.Button(body, "btnHome", new Vector2(70, -150), new Vector2(84, 84), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
+        room.PopUpPause = pause;
+
+        var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", "Out of time!", new Vector2(620, 420), room.menuManager);
+        Scenes.Build.Image(obody, "Clock", new Vector2(0, 70), new Vector2(110, 110), "UI/IconClock").PreserveAspect = true;
+        PopUps.Text(obody, "TextMessage", "Watch a short video for 60 more seconds?", -30, 540);
+        Scenes.Build.TextButton(obody, "btnNoThanks", "No thanks", new Vector2(-130, -140), new Vector2(220, 80), camera, "btnTimeNoThanksClick", "UI/PillBlue");
+        Scenes.Build.TextButton(obody, "btnWatch", "Watch", new Vector2(130, -140), new Vector2(220, 80), camera, "btnWatchVideoTime");
+        room.PopUpWatchVideoForTime = offer;
+
+        var (more, mbody) = PopUps.Make(popUps, "PopUpCrossPromotion", "More games", new Vector2(640, 420), room.menuManager);
+        Scenes.Build.Image(mbody, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(mbody, "TextMessage", "New rooms and new puzzles are on their way. Keep tidying!", -45, 540);
+        Scenes.Build.TextButton(mbody, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), camera, "btnCloseMoreAppsClick", "UI/PillBlue");
+        room.PopUpCrossPromotion = more;
+
+        room.PopUpVideoNotAvailable = MessagePopUp(popUps, camera, room);
+    }
+
+    /// <summary>The message pop-up, here closed through the room so a failed extra-time video ends the level.</summary>
+    private static Node MessagePopUp(Node popUps, Node camera, RoomScene room)
+    {
+        var (popUp, body) = PopUps.Make(popUps, "PopUpMessage", "", new Vector2(600, 360), room.menuManager);
+        var content = Scenes.Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
+        var textBg = Scenes.Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
+        var text = Scenes.Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 30, Scenes.Build.Ink, bold: false);
+        text.Wrap = true;
+        Scenes.Build.TextButton(body, "btnOk", "OK", new Vector2(0, -120), new Vector2(180, 76), camera, "btnClosePopUpVideoNotAvailable");
+        return popUp;
     }
 
     private static void BuildHud(Node canvas, Node camera, RoomScene room, GameTimer timer)
@@ -180,12 +221,23 @@ public static class RoomSceneBuilder
         room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, "btnHintClick");
         var badge = Scenes.Build.Image(room.btnHintsLeft.Node, "imgHintsLeft", new Vector2(24, 24), new Vector2(32, 32), "UI/HintBadge3");
         room.imgHintsLeft = badge;
-        room.hintsLeft = [Scenes.Build.Sprite("UI/HintBadge0"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
+        room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
         room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Color.White);
         Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, "btnPauseClick");
         var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, "btnMoreOptionsClick");
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();
+
+        // The options menu drops down below its button.
+        var menu = Scenes.Build.Rect(hud, "MoreOptionsMenu", FromTopLeft(1200, 130), new Vector2(90, 200), pivot: new Vector2(0.5f, 1f));
+        var panel = Scenes.Build.Panel(menu, "Panel", new Vector2(0, -100), new Vector2(90, 200)).Node;
+        room.SoundOn = Scenes.Build.Sprite("UI/IconSoundOn");
+        room.SoundOff = Scenes.Build.Sprite("UI/IconSoundOff");
+        var sound = Scenes.Build.Button(panel, "btnSound", new Vector2(0, 45), new Vector2(70, 70), "UI/RoundBlue", "UI/IconSoundOn", camera, "btnSoundClick");
+        room.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
+        Scenes.Build.Button(panel, "btnMoreApps", new Vector2(0, -45), new Vector2(70, 70), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreAppsClick");
+        room.animMoreOptionsMenu = menu.AddComponent<Animator>();
+        room.animMoreOptionsMenu.Controller = HudAnimations.OptionsMenu;
     }
 
     private static void BuildToolBar(Node canvas)
@@ -247,6 +299,20 @@ public static class HudAnimations
         .OnTrigger("*", "TaskCompleted", "tTaskCompleted")
         .OnTrigger("*", "AllTasksCompleted", "tAllTasksCompleted")
         .AtEnd("TaskCompleted", "Idle");
+
+    public static readonly AnimatorController OptionsMenu = new AnimatorController()
+        .State(new AnimClip("Hidden", 0.1f, loop: true).Add("Panel", AnimProperty.Active, Keyframe.At(0, 0)), isDefault: true)
+        .State(new AnimClip("Show", 0.25f)
+            .Add("Panel", AnimProperty.Active, Keyframe.At(0, 1))
+            .Add("Panel", AnimProperty.Scale, Keyframe.At(0, 1, 0.2f), Keyframe.At(0.16f, 1, 1.06f, Ease.Out), Keyframe.At(0.25f, 1, 1)))
+        .State(new AnimClip("Shown", 0.1f, loop: true).Add("Panel", AnimProperty.Active, Keyframe.At(0, 1)))
+        .State(new AnimClip("Hide", 0.18f)
+            .Add("Panel", AnimProperty.Scale, Keyframe.At(0, 1, 1), Keyframe.At(0.18f, 1, 0.2f, Ease.In))
+            .Add("Panel", AnimProperty.Active, Keyframe.At(0, 1), Keyframe.At(0.18f, 0, Ease.Step)))
+        .OnTrigger("*", "Show", "tShow")
+        .OnTrigger("*", "Hide", "tHide")
+        .AtEnd("Show", "Shown")
+        .AtEnd("Hide", "Hidden");
 
     private static readonly Color Ink = Color.Hex("#5b4033");
     private static readonly Color Alarm = Color.Hex("#e0533f");
