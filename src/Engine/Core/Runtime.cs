@@ -381,6 +381,7 @@ public sealed class Runtime
             if (!root.KeepOnLoad) DestroyNow(root);
         ActiveSceneName = name;
         build(this);
+        Log.Line("Scene loaded: " + name);
         SceneLoaded?.Invoke(name);
         MarkHierarchyChanged();
     }

@@ -302,6 +302,7 @@ public sealed partial class RoomScene : Component
             StartRoutine(nameof(End));
         }
         if (txtCompletedTasks != null) txtCompletedTasks.Text = GameData.CompletedTasks.ToString();
+        Log.Line($"Tasks done: {GameData.CompletedTasks}/{GameData.TotalTasks}");
     }
 
     private IEnumerator End()

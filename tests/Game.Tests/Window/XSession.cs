@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace TidyRooms.Game.Tests.Window;
+
+/// <summary>
+/// The real game on a private X display, played with xdotool like a person at a mouse, with
+/// screenshots by ImageMagick's import. Waits follow the game's log lines, not the clock.
+/// </summary>
+public sealed class XSession : IDisposable
+{
+    private readonly Process _xvfb;
+    private readonly Process _game;
+    private readonly StringBuilder _log = new();
+    private readonly string _display;
+
+    public XSession(string workDir, params string[] gameArgs)
+    {
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
+            if (WindowRun.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is missing: install xvfb xdotool imagemagick (see the README)");
+        int n = Enumerable.Range(140, 60).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        _display = ":" + n;
+        _xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { _display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        // Drain the server's chatter: a full pipe would stall the X server, and the game with it.
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.OutputDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        _xvfb.BeginOutputReadLine();
+        for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(WindowRun.GameDll);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
+        _game = Process.Start(psi)!;
+        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+        _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+        _game.BeginErrorReadLine();
+        _game.BeginOutputReadLine();
+    }
+
+    public string Log { get { lock (_log) return _log.ToString(); } }
+
+    /// <summary>Waits until the log has a line containing <paramref name="text"/> (after <paramref name="after"/> lines).</summary>
+    public int WaitFor(string text, double seconds = 20, int after = 0)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            var lines = Log.Split('\n');
+            for (int i = after; i < lines.Length; i++)
+                if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
+            if (_game.HasExited) break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"no log line \"{text}\" within {seconds} s; log so far:\n{Log}");
+    }
+
+    private void Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(5000);
+    }
+
+    public void Click(int x, int y)
+    {
+        Xdo("mousemove", x.ToString(), y.ToString()); Thread.Sleep(60);
+        Xdo("mousedown", "1"); Thread.Sleep(90);
+        Xdo("mouseup", "1"); Thread.Sleep(60);
+    }
+
+    public void Drag(int x1, int y1, int x2, int y2, double seconds = 0.7)
+    {
+        Xdo("mousemove", x1.ToString(), y1.ToString()); Thread.Sleep(60);
+        Xdo("mousedown", "1"); Thread.Sleep(100);
+        int k = Math.Max(2, (int)(seconds / 0.03));
+        for (int i = 1; i <= k; i++)
+        {
+            Xdo("mousemove", (x1 + (x2 - x1) * i / k).ToString(), (y1 + (y2 - y1) * i / k).ToString());
+            Thread.Sleep((int)(seconds * 1000 / k));
+        }
+        Thread.Sleep(100);
+        Xdo("mouseup", "1");
+    }
+
+    public void Shot(string file)
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, ArgumentList = { "-window", "root", file } };
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10000);
+    }
+
+    public void Dispose()
+    {
+        try { if (!_game.HasExited) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(true); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        _game.Dispose();
+        _xvfb.Dispose();
+    }
+}
