@@ -83,7 +83,9 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         if (GameData.bOutOfTime) return;
         bCleaning = false;
         if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return;
-        if (bIskoriscen || bDrag || activeToolNo != 0) return;
+        // A tool still flying home (the tutorial sends its demonstration tool back without
+        // marking it as out) cannot be grabbed: the flight would end the drag under the hand.
+        if (bIskoriscen || bDrag || activeToolNo != 0 || bMovingBack) return;
 
         SoundManager.Instance?.Play_ToolClick();
         bDrag = true;

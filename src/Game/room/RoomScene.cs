@@ -83,6 +83,11 @@ public sealed partial class RoomScene : Component
         bMoreOptionsMenu = false;
         GameData.Init();
         Tutorial.bTutorial = GameData.TutorialShown == 0 || GameData.TestTutorial;
+        if (GetComponent<Tutorial>() is { } tutorial)
+        {
+            if (Tutorial.bTutorial) tutorial.Enabled = true;
+            else tutorial.DestroyTut();
+        }
         HintBg?.Node.SetActive(true);
         ToolActionsLeft = new int[3];
 

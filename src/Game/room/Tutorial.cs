@@ -1,24 +1,255 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Audio;
+using TidyRooms.Data;
 using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.State;
 
 namespace TidyRooms.Room;
 
 /// <summary>
-/// The guided first visit of room 1. Items and tools ask it, while tutorial mode is on, which
-/// taps and drags the current step allows. Until its steps are built every action is allowed,
-/// so a first-time player can still tidy the room.
+/// The guided first visit: a hand shows how to clean with the duster, tap an item, drag an item
+/// home and use a hint, and waits after each for the player to do the same.
 /// </summary>
 public sealed class Tutorial : Component
 {
     public static bool bTutorial;
     /// <summary>0 not started, 1 to 10 its steps, 100 over.</summary>
     public static int TutorialPhase;
+    public static Tutorial? Instance;
+
+    public Animator? animPointer;
+    public UIButton? btnHints;
+    public Node? F1Start, F1End, F2Start, F3Start, F3End, F4Start;
+    /// <summary>A short line under the HUD saying what to do; scene content.</summary>
+    public UILabel? caption;
+    private CleaningTool? ct1;
+
+    private static bool Mode => bTutorial && GameData.TutorialShown == 0;
+
+    protected override void Start()
+    {
+        Instance = this;
+        animPointer?.Node.SetActive(true);
+        if (GameData.TutorialShown == 0 || GameData.TestTutorial)
+        {
+            if (GameData.TestTutorial) GameData.TutorialShown = 0;
+            TutorialPhase = 1;
+            StartRoutine(nameof(TutorialProgress));
+        }
+        if (btnHints != null) btnHints.Interactable = false;
+    }
+
+    /// <summary>Removes the overlay when the tutorial is not to be shown.</summary>
+    public void DestroyTut()
+    {
+        if (animPointer?.Node.Parent is { } overlay) Rt.Destroy(overlay);
+        StopAllRoutines();
+        Enabled = false;
+    }
+
+    // ---- hooks for items and tools ---------------------------------------------------------
 
     internal static void OnItemClicked(Item item)
     {
-        if (State.GameData.bOutOfTime) return;
-        item.HandleClick();
+        var target = Instance?.F2Start is { ChildCount: > 0 } f2 ? f2.GetChild(0).Name : null;
+        if (TutorialPhase != 4 || item.itemActionType != ItemActionType.changeSprite || item.Name != target) return;
+        TutorialPhase = 5;
+        item.ChangeSprite();
+        SoundManager.Instance?.Play_ToolClick();
     }
 
-    internal static bool AllowsItemDrag(Item item) => true;
-    internal static bool AllowsToolDrag(CleaningTool tool) => true;
+    internal static bool AllowsItemDrag(Item item) =>
+        TutorialPhase == 7 && Instance?.F3Start is { ChildCount: 1 } f3 && f3.GetChild(0).Name == item.Name;
+
+    internal static bool AllowsToolDrag(CleaningTool tool) => TutorialPhase == 2 && tool.ToolNo == 1;
+
+    // ---- the steps -------------------------------------------------------------------------
+
+    private Node? Pointer => animPointer?.Node;
+
+    private void PointTo(Node? target)
+    {
+        if (Pointer != null && target != null) Pointer.Position = target.Position;
+    }
+
+    private void Say(string text)
+    {
+        if (caption == null) return;
+        caption.Text = text;
+        caption.Node.Parent?.SetActive(text.Length > 0);
+    }
+
+    private void Trigger(string set, string? reset = null)
+    {
+        if (reset != null) animPointer?.ResetTrigger(reset);
+        animPointer?.SetTrigger(set);
+    }
+
+    private static bool Missing(Node? n) => n == null || n.IsDestroyed;
+
+    private IEnumerator TutorialProgress()
+    {
+        if (Missing(Pointer)) yield break;
+        int phase = TutorialPhase;
+        if (phase <= 2) yield return ToolDemo();
+        else if (phase <= 4) yield return TapDemo();
+        else if (phase <= 7) yield return DragDemo();
+        else if (phase <= 9) yield return HintStep();
+    }
+
+    private IEnumerator ToolDemo()
+    {
+        if (Missing(F1Start) || Missing(F1End)) yield break;
+        Say("Drag the duster onto the cobweb");
+        PointTo(F1Start);
+        Pointer!.LocalScale = new Vector3(-1, 1, 1);
+        yield return new WaitForSeconds(1f);
+
+        ct1 = F1Start!.FindChild("Tool01Mask") is { ChildCount: > 0 } slot ? slot.GetChild(0).GetComponent<CleaningTool>() : null;
+        Trigger("tStart");
+        yield return new WaitForSeconds(0.5f);
+
+        Trigger("tDrag", "tStart");
+        Pointer.LocalScale = Vector3.One;
+        if (ct1 != null)
+        {
+            ct1.Node.SetParent(Pointer, true);
+            ct1.Node.LocalPosition = Vector3.Zero;
+        }
+        var from = F1Start.Position;
+        var to = F1End!.Position;
+        for (float t = 0f; t < 1.1f;)
+        {
+            t += Rt.DeltaTime;
+            Pointer.Position = Vector3.Lerp(from, to, MathF.Min(t, 1f));
+            yield return WaitForEndOfFrame.Instance;
+        }
+        Trigger("tRelease", "tDrag");
+        yield return new WaitForSeconds(0.5f);
+
+        ct1?.StartMoveBack();
+        TutorialPhase = 2;
+        yield return WaitForPlayer(2, 3, 1, () => ct1?.bDrag == true);
+    }
+
+    private IEnumerator TapDemo()
+    {
+        if (Missing(F2Start)) yield break;
+        Say("Tap the blanket to make the bed");
+        PointTo(F2Start);
+        yield return new WaitForSeconds(2f);
+        Trigger("tStart");
+        TutorialPhase = 4;
+        while (TutorialPhase == 4) yield return WaitForEndOfFrame.Instance;
+        animPointer?.ResetTrigger("tStart");
+        Trigger("tFadeOut");
+        yield return new WaitForSeconds(1f);
+        animPointer?.ResetTrigger("tFadeOut");
+        StartRoutine(nameof(TutorialProgress));
+        TutorialPhase = 6;
+    }
+
+    private IEnumerator DragDemo()
+    {
+        if (Missing(F3Start) || Missing(F3End) || F3Start!.ChildCount == 0) yield break;
+        Say("Drag the candle up to the shelf");
+        PointTo(F3Start);
+        yield return new WaitForSeconds(2f);
+
+        Trigger("tStart");
+        var item = F3Start.GetChild(0);
+        if (item.GetComponent<SpriteRenderer>() is { } sr) { sr.SortingLayer = "UI"; sr.SortingOrder = -1; }
+        yield return new WaitForSeconds(2f);
+
+        Trigger("tDrag", "tStart");
+        var from = F3Start.Position;
+        var to = F3End!.Position;
+        for (float t = 0f; t < 1.1f;)
+        {
+            t += Rt.DeltaTime;
+            Pointer!.Position = Vector3.Lerp(from, to, MathF.Min(t, 1f));
+            if (!item.IsDestroyed) item.Position = Pointer.Position;
+            yield return WaitForEndOfFrame.Instance;
+        }
+        Trigger("tRelease", "tDrag");
+        var m = item.LocalPosition;
+        yield return new WaitForSeconds(0.5f);
+        for (float t = 0f; t < 1.1f;)
+        {
+            t += 2f * Rt.DeltaTime;
+            if (!item.IsDestroyed) item.LocalPosition = Vector3.Lerp(m, Vector3.Zero, MathF.Min(t, 1f));
+            yield return WaitForEndOfFrame.Instance;
+        }
+        animPointer?.ResetTrigger("tRelease");
+        yield return new WaitForSeconds(0.5f);
+
+        TutorialPhase = 7;
+        yield return WaitForPlayer(7, 8, 6, () => item.GetComponent<Item>()?.bDrag == true);
+    }
+
+    private IEnumerator HintStep()
+    {
+        Say("Stuck? Tap the light bulb to peek at the tidy room");
+        PointTo(F4Start);
+        if (Pointer != null) Pointer.LocalScale = new Vector3(-1, 1, 1);
+        yield return new WaitForSeconds(2f);
+        Trigger("tStart");
+        if (btnHints != null) btnHints.Interactable = true;
+        TutorialPhase = 9;
+        while (TutorialPhase == 9) yield return WaitForEndOfFrame.Instance;
+        animPointer?.ResetTrigger("tStart");
+        Trigger("tFadeOut");
+        TutorialPhase = 10;
+        Say("");
+        yield return new WaitForSeconds(1f);
+        animPointer?.ResetTrigger("tFadeOut");
+    }
+
+    /// <summary>
+    /// Gives the player five idle seconds to repeat the demonstration; holding the object keeps
+    /// the clock at zero. Then the next step, or the demonstration again.
+    /// </summary>
+    private IEnumerator WaitForPlayer(int waiting, int success, int retry, Func<bool> dragging)
+    {
+        float s = 0f;
+        while (s < 5f)
+        {
+            if (s < 5f) s += Rt.DeltaTime;
+            yield return WaitForEndOfFrame.Instance;
+            if (dragging())
+            {
+                s = 0f;
+                yield return WaitForEndOfFrame.Instance;
+            }
+            if (TutorialPhase == success) s = 6f;
+        }
+        if (TutorialPhase == waiting) TutorialPhase = retry;
+        else if (TutorialPhase == success) yield return new WaitForSeconds(1.5f);
+        StartRoutine(nameof(TutorialProgress));
+    }
+}
+
+/// <summary>The tutorial hand's four moves.</summary>
+public static class PointerAnimations
+{
+    public static readonly AnimatorController Hand = new AnimatorController()
+        .State(new AnimClip("Hidden", 0.1f, loop: true).Add("Hand", AnimProperty.Alpha, Keyframe.At(0, 0)), isDefault: true)
+        .State(new AnimClip("Tap", 0.9f, loop: true)
+            .Add("Hand", AnimProperty.Alpha, Keyframe.At(0, 1))
+            .Add("Hand", AnimProperty.Scale, Keyframe.At(0, 1, 1), Keyframe.At(0.3f, 0.82f, 0.82f), Keyframe.At(0.5f, 1, 1), Keyframe.At(0.9f, 1, 1)))
+        .State(new AnimClip("Drag", 0.2f)
+            .Add("Hand", AnimProperty.Alpha, Keyframe.At(0, 1))
+            .Add("Hand", AnimProperty.Scale, Keyframe.At(0, 1, 1), Keyframe.At(0.2f, 0.85f, 0.85f)))
+        .State(new AnimClip("Release", 0.25f)
+            .Add("Hand", AnimProperty.Alpha, Keyframe.At(0, 1))
+            .Add("Hand", AnimProperty.Scale, Keyframe.At(0, 0.85f, 0.85f), Keyframe.At(0.25f, 1, 1, Ease.Out)))
+        .State(new AnimClip("FadeOut", 0.5f).Add("Hand", AnimProperty.Alpha, Keyframe.At(0, 1), Keyframe.At(0.5f, 0)))
+        .OnTrigger("*", "Tap", "tStart")
+        .OnTrigger("*", "Drag", "tDrag")
+        .OnTrigger("*", "Release", "tRelease")
+        .OnTrigger("*", "FadeOut", "tFadeOut");
 }

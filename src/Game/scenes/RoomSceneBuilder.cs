@@ -33,7 +33,7 @@ public static class RoomSceneBuilder
         var camera = new Node("Main Camera") { Tag = "MainCamera" };
         var room = camera.AddComponent<RoomScene>();
         var timer = camera.AddComponent<GameTimer>();
-        camera.AddComponent<Tutorial>();
+        var tutorial = camera.AddComponent<Tutorial>();
 
         var canvas = MakeCanvas("Canvas");
         room.menuManager = canvas.AddComponent<MenuManager>();
@@ -80,6 +80,8 @@ public static class RoomSceneBuilder
         activeTool.AddComponent<SortGroup>().SortingLayer = "TOOL";
 
         room.psController = BuildParticles(canvas);
+
+        BuildTutorial(canvas, tutorial, room);
 
         var popUps = PopUps.Container(canvas);
         BuildEndPopUps(popUps, camera, room);
@@ -129,6 +131,36 @@ public static class RoomSceneBuilder
                 a.LocalPosition = new Vector3(p.X - centre.X, centre.Y - p.Y, 0);
             }
         }
+    }
+
+    /// <summary>The hand that guides a first-time player through room 1, and the line that says what to do.</summary>
+    private static void BuildTutorial(Node canvas, Tutorial tutorial, RoomScene room)
+    {
+        var overlay = Scenes.Build.Fill(canvas, "TutorialOverlay");
+        var layer = overlay.AddComponent<SortGroup>();
+        layer.SortingLayer = "TOOL"; layer.SortingOrder = 5;
+        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(640, 160), new Vector2(640, 56));
+        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", "", new Vector2(0, 2), new Vector2(620, 50), 28);
+        captionPanel.Node.SetActive(false);
+
+        var pointer = Scenes.Build.Rect(overlay, "Pointer", Vector2.Zero, Vector2.Zero);
+        var hand = Scenes.Build.Image(pointer, "Hand", Vector2.Zero, new Vector2(96, 112), "UI/Hand");
+        // The fingertip, not the palm, sits on the point shown.
+        hand.Rect.Pivot = new Vector2(0.32f, 0.96f);
+        hand.Rect.AnchoredPosition = Vector2.Zero;
+        hand.Color = Color.White.WithAlpha(0f);
+        tutorial.animPointer = pointer.AddComponent<Animator>();
+        tutorial.animPointer.Controller = PointerAnimations.Hand;
+        pointer.SetActive(false);
+
+        var room1 = canvas.FindChild("ImageBG/Room1");
+        tutorial.F1Start = canvas.FindChild("ToolBar/Slot1");
+        tutorial.F1End = room1?.FindChild("A2");
+        tutorial.F2Start = room1?.FindChild("A23");
+        tutorial.F3Start = room1?.FindChild("A24");
+        tutorial.F3End = room1?.FindChild("E8");
+        tutorial.F4Start = room.btnHintsLeft?.Node;
+        tutorial.btnHints = room.btnHintsLeft;
     }
 
     private static void BuildEndPopUps(Node popUps, Node camera, RoomScene room)
