@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Globalization;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.UI;
+using TidyRooms.State;
+
+namespace TidyRooms.Util;
+
+/// <summary>
+/// The daily-reward panel: counts consecutive playing days (1 to 6) from the time the player last
+/// left the game, shows the panel with that day marked, and counts the day's coins up on collect.
+/// The coins are for show; nothing else reads them.
+/// </summary>
+public sealed class DailyRewards : Component
+{
+    public const string LevelRewardKey = "LevelReward";
+    public const string QuitTimeKey = "VremeQuit";
+    /// <summary>Round-trip text of the leave time, the same on every machine and culture.</summary>
+    public const string QuitTimeFormat = "o";
+
+    public const string PanelName = "DailyReward";
+    public const string MoneyTextPath = "DailyReward/AnimationHolder/Body/CoinsHolder/AnimationHolder/Text";
+    public const string ArrivalState = "DailyRewardArrival";
+    public const string DepartingState = "DailyRewardDeparting";
+    public const string DayState = "DailyRewardDay";
+
+    /// <summary>Coins per streak day; index 0 is the streak before any leave time was stored.</summary>
+    public static readonly int[] DailyRewardAmount = [0, 100, 200, 300, 400, 500, 1000];
+    public static int LevelReward;
+
+    public bool rewardCompleted;
+    public UILabel? moneyText;
+    public string timeQuitString = "";
+
+    public enum StreakStep { Nothing, NextDay, Missed, Reset }
+
+    private Runtime? _runtime;
+
+    protected override void Awake()
+    {
+        // Leave times are kept whether or not the panel is on screen.
+        _runtime = Rt;
+        _runtime.ApplicationPause += OnApplicationPause;
+        _runtime.ApplicationQuit += OnApplicationQuit;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_runtime == null) return;
+        _runtime.ApplicationPause -= OnApplicationPause;
+        _runtime.ApplicationQuit -= OnApplicationQuit;
+        _runtime = null;
+    }
+
+    // Evaluated before the first frame rather than in Awake: the animators enter their default
+    // states after every Awake of the scene, which would undo the arrival.
+    protected override void Start()
+    {
+        moneyText = Rt.Find(MoneyTextPath)?.GetComponent<UILabel>() ?? moneyText;
+        if (moneyText != null) moneyText.Text = "0";
+
+        LevelReward = Prefs.GetInt(LevelRewardKey, 0);
+        timeQuitString = Prefs.GetString(QuitTimeKey, "");
+        if (!Prefs.HasKey(QuitTimeKey) || !TryParseQuitTime(timeQuitString, out var quit))
+        {
+            LevelReward = 0;
+            Prefs.SetInt(LevelRewardKey, 0);
+            Prefs.Save();
+            return;
+        }
+
+        switch (Compare(quit, Now))
+        {
+            case StreakStep.Nothing:
+                return;
+            case StreakStep.NextDay when LevelReward <= 5:
+                Arrive();
+                LevelReward += 1;
+                MarkDay(LevelReward);
+                break;
+            default: // a wrap after day 6, a reset or a missed day
+                LevelReward = 1;
+                Arrive();
+                MarkDay(1);
+                break;
+        }
+
+        PlayOn(Rt.Find("Day" + LevelReward), DayState);
+        Prefs.SetInt(LevelRewardKey, LevelReward);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// What the days between leaving (<paramref name="quit"/>) and today do to the streak. Only the
+    /// day numbers decide a month change: the last day of a month then the 1st of any later month
+    /// is the next day.
+    /// </summary>
+    public static StreakStep Compare(DateTime quit, DateTime today)
+    {
+        if (today.Year > quit.Year)
+            return quit.Day == 31 && today.Day == 1 ? StreakStep.NextDay : StreakStep.Reset;
+        // A clock set back past new year: like a leave time later than today, leave it be.
+        if (today.Year < quit.Year) return StreakStep.Nothing;
+
+        if (today.Month == quit.Month)
+        {
+            int gap = today.Day - quit.Day;
+            return gap == 1 ? StreakStep.NextDay : gap > 1 ? StreakStep.Missed : StreakStep.Nothing;
+        }
+
+        if (today.Day != 1) return StreakStep.Reset;
+        bool lastDay = quit.Month switch
+        {
+            1 or 3 or 5 or 7 or 8 or 10 or 12 => quit.Day == 31,
+            4 or 6 or 9 or 11 => quit.Day == 30,
+            _ => quit.Day >= 28,
+        };
+        return lastDay ? StreakStep.NextDay : StreakStep.Reset;
+    }
+
+    public static string FormatQuitTime(DateTime time) => time.ToString(QuitTimeFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseQuitTime(string text, out DateTime time) =>
+        DateTime.TryParseExact(text, QuitTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time);
+
+    private static DateTime Now => Runtime.Current.Platform.Clock.Now;
+
+    private void Arrive() => PlayOn(Rt.Find(PanelName), ArrivalState);
+
+    private static void MarkDay(int day)
+    {
+        // (255, 255, 255, 1): the components clamp to 1, so the marker shows opaque white.
+        if (Runtime.Current.Find("Day" + day + "/Image")?.GetComponent<UIImage>() is { } img) img.Color = Color.White;
+    }
+
+    private static void PlayOn(Node? node, string state) => node?.GetComponent<Animator>()?.Play(state);
+
+    public void Collect()
+    {
+        if (LevelReward == 6) TakeSixthReward();
+        else TakeReward();
+    }
+
+    public void TakeReward()
+    {
+        if (rewardCompleted) return;
+        if (LevelReward != 6)
+        {
+            int amount = LevelReward >= 0 && LevelReward < DailyRewardAmount.Length ? DailyRewardAmount[LevelReward] : 0;
+            StartRoutine(nameof(moneyCounter), amount);
+        }
+        rewardCompleted = true;
+    }
+
+    public void TakeSixthReward()
+    {
+        if (rewardCompleted) return;
+        rewardCompleted = true;
+    }
+
+    public IEnumerator moneyCounter(int amount)
+    {
+        int count = moneyText != null && int.TryParse(moneyText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) ? shown : 0;
+        int goal = count + amount;
+        int step = amount / 10;
+        while (count != goal)
+        {
+            count += step;
+            if (moneyText != null) moneyText.Text = count.ToString(CultureInfo.InvariantCulture);
+            yield return new WaitForSeconds(0.07f);
+        }
+        StoreQuitTime();
+        yield return new WaitForSeconds(0.2f);
+        PlayOn(Rt.Find(PanelName), DepartingState);
+    }
+
+    public void HideAfterSixtDay() => PlayOn(Rt.Find(PanelName), DepartingState);
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused) StoreQuitTime();
+    }
+
+    private void OnApplicationQuit() => StoreQuitTime();
+
+    private void StoreQuitTime()
+    {
+        timeQuitString = FormatQuitTime(Now);
+        Prefs.SetString(QuitTimeKey, timeQuitString);
+        Prefs.Save();
+    }
+}
