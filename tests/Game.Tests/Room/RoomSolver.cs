@@ -49,7 +49,7 @@ public sealed class RoomSolver(TestGame game)
     }
 
     /// <summary>An interstitial covers the screen now and then: wait for its close button and close it.</summary>
-    private void DismissAds()
+    public void DismissAds()
     {
         var ads = LocalAds.Instance;
         if (!ads.InterstitialShowing) return;
