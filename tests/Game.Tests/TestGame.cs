@@ -59,6 +59,7 @@ public sealed class TestGame
         LocalAds.ResetForTests();
         AdsManager.StartInventory = AdInventory.Always;
         IntroLoading.NextScene = "Splash";
+        MenuScenesBuilder.ResetForTests();
     }
 
     /// <summary>Enters a room through the intro, as `--room N` does, and runs its first frame.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
 using TidyRooms.Engine.UI;
 using TidyRooms.Ui;
 
@@ -39,6 +40,11 @@ public static class MenuScenesBuilder
         return t;
     }
 
+    private static bool _dailyRewardShown;
+
+    /// <summary>A new run (tests start one per game).</summary>
+    internal static void ResetForTests() => _dailyRewardShown = false;
+
     public static void BuildSplash(Runtime rt)
     {
         var (camera, canvas) = Frame("BGCompressed/Room1");
@@ -68,6 +74,9 @@ public static class MenuScenesBuilder
         Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 62), new Vector2(1000, 50), 30, Build.Ink, bold: false);
         var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, "btnPlayClick", fontSize: 48);
         play.Bind(canvas, "PlayButtonClicked");
+        play.PressedScale = 1f; // its own animation gives the feedback
+        play.Node.AddComponent<Animator>().Controller = ButtonAnimations.Press;
+        play.Node.AddComponent<ButtonControll>().changeInteractable = false;
 
         home.SoundOn = Build.Sprite("UI/IconSoundOn");
         home.SoundOff = Build.Sprite("UI/IconSoundOff");
@@ -86,6 +95,12 @@ public static class MenuScenesBuilder
         home.PopUpHelp = help;
         RatePopUp(popUps, manager);
         MessagePopUp(popUps, canvas, manager);
+        // The streak is judged once a run, when the player first arrives home.
+        if (!_dailyRewardShown)
+        {
+            _dailyRewardShown = true;
+            DailyRewardPanel.Build(popUps, camera, manager);
+        }
 
         RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
         rt.AddToScene(camera);
@@ -151,16 +166,23 @@ public static class MenuScenesBuilder
         return popUp;
     }
 
-    /// <summary>The rating prompt; its buttons' behaviour belongs to the rating flow.</summary>
+    /// <summary>The rating prompt: five stars to tap, and a way out.</summary>
     private static void RatePopUp(Node popUps, MenuManager manager)
     {
-        var (popUp, body) = PopUps.Make(popUps, "PopUpRate", "Enjoying TidyRooms?", new Vector2(640, 420), manager);
-        Build.Image(body, "Stars", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
-        PopUps.Text(body, "TextMessage", "Tell us how you like it — it helps a lot!", -45, 540);
-        var later = Build.TextButton(body, "btnLater", "Later", new Vector2(-120, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
-        later.AddListener(() => manager.ClosePopUpMenu(popUp));
-        Build.TextButton(body, "btnRate", "Rate", new Vector2(120, -150), new Vector2(200, 80), null, null, "UI/PillGreen")
-            .AddListener(() => manager.ClosePopUpMenu(popUp));
+        var (popUp, body) = PopUps.Make(popUps, "PopUpRate", "Enjoying TidyRooms?", new Vector2(680, 430), manager);
+        popUp.AddComponent<Rate>();
+        PopUps.Text(body, "TextMessage", "How many stars would you give the game?", 95, 580);
+        var content = Build.Rect(body, "ContentHolder", new Vector2(0, -5), new Vector2(600, 120));
+        var holder = Build.Rect(content, "StarsHolder", Vector2.Zero, new Vector2(600, 120));
+        for (int i = 1; i <= 5; i++)
+        {
+            var bg = Build.Button(holder, "StarBG" + i, new Vector2(-232 + (i - 1) * 116, 0), new Vector2(104, 104), "UI/StarEmpty", null, popUp, "RateClicked", arg: i);
+            bg.Node.GetComponent<UIImage>()!.PreserveAspect = true;
+            var star = Build.Image(bg.Node, "Star" + i, Vector2.Zero, new Vector2(104, 104), "UI/StarFull");
+            star.PreserveAspect = true;
+            star.Enabled = false;
+        }
+        Build.TextButton(body, "btnNoThanks", "No thanks", new Vector2(0, -150), new Vector2(240, 80), popUp, "NoThanks", "UI/PillBlue");
     }
 
     /// <summary>The shared message pop-up, with the node paths the menu manager writes to.</summary>
@@ -175,4 +197,23 @@ public static class MenuScenesBuilder
             .AddListener(() => manager.ClosePopUpMenu(popUp));
         _ = canvas;
     }
+}
+
+/// <summary>A press squashes a button, a release lets it spring back.</summary>
+public static class ButtonAnimations
+{
+    public static readonly AnimatorController Press = new AnimatorController()
+        .State(new AnimClip("Normal", 0.1f, loop: true)
+            .Add("", AnimProperty.Scale, Keyframe.At(0, 1, 1)), isDefault: true)
+        .State(new AnimClip("Pressed", 0.08f)
+            .Add("", AnimProperty.Scale, Keyframe.At(0, 1, 1), Keyframe.At(0.08f, 0.9f, 0.9f)))
+        .State(new AnimClip("Release", 0.3f)
+            .Add("", AnimProperty.Scale,
+                Keyframe.At(0, 0.9f, 0.9f), Keyframe.At(0.15f, 1.06f, 1.06f, Ease.Out),
+                Keyframe.At(0.3f, 1, 1)))
+        .OnBool("Normal", "Pressed", "bPointerIn", true)
+        .OnBool("Pressed", "Release", "bPointerIn", false)
+        .OnBool("Release", "Pressed", "bPointerIn", true)
+        .AtEnd("Release", "Normal")
+        .OnTrigger("*", "Release", "Highlighted");
 }
