@@ -84,14 +84,13 @@ public static class MenuScenesBuilder
         home.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
         Build.Button(ui, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
         Build.Button(ui, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, "btnHelpClick");
+        Build.Button(ui, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, "btnHowToPlayClick");
 
         var popUps = PopUps.Container(canvas);
         home.PopUpCrossPromotion = CrossPromotion(popUps, camera, manager);
-        var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", "How to play", new Vector2(680, 460), manager);
-        PopUps.Text(helpBody, "TextMessage",
-            "Drag the duster, brush and sponge over cobwebs, dirt and stains. Drag things to where they belong, tap crooked pictures to straighten them, and throw rubbish in the bin. Finish every task before the clock runs out!",
-            10, 600, 26);
-        Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -165), new Vector2(220, 80), camera, "btnCloseHelpClick");
+        var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", "How to play", new Vector2(720, 540), manager);
+        HowToPlay.Build(helpBody, rt).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 40);
+        Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -210), new Vector2(220, 76), camera, "btnCloseHelpClick");
         home.PopUpHelp = help;
         RatePopUp(popUps, manager);
         MessagePopUp(popUps, canvas, manager);

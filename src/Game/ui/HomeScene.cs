@@ -46,6 +46,13 @@ public sealed class HomeScene : Component
         if (PopUpCrossPromotion != null) menuManager?.ShowPopUpMenu(PopUpCrossPromotion);
     }
 
+    /// <summary>The "?" button: the how-to-play pages.</summary>
+    public void btnHowToPlayClick()
+    {
+        ClickSound();
+        if (PopUpHelp != null) menuManager?.ShowPopUpMenu(PopUpHelp);
+    }
+
     public void btnCloseHelpClick()
     {
         ClickSound();
