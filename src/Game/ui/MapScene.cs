@@ -1,7 +1,4 @@
-using System.Collections;
-using TidyRooms.Audio;
 using TidyRooms.Engine;
-using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
 using TidyRooms.Room;
 using TidyRooms.State;
@@ -9,19 +6,13 @@ using TidyRooms.State;
 namespace TidyRooms.Ui;
 
 /// <summary>The map: one button per room, open up to the highest unlocked room.</summary>
-public sealed class MapScene : Component
+public sealed class MapScene : MenuScreen
 {
-    public Sprite? SoundOn, SoundOff;
-    public UIImage? BtnSoundIcon;
-    public Node? PopUpCrossPromotion, PopUpAreYouSure;
-    public MenuManager? menuManager;
-    public UIGroup? BlockAll;
+    public Node? PopUpAreYouSure;
 
     protected override void Start()
     {
-        BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
-        if (BlockAll != null) BlockAll.BlocksRaycasts = false;
-        SoundIcons.Show(BtnSoundIcon, SoundOn, SoundOff);
+        StartScreen();
         for (int i = 1; i <= 8; i++)
         {
             var button = Rt.Find("ButtonPlayRoom" + i);
@@ -39,20 +30,6 @@ public sealed class MapScene : Component
         RoomScene.selectedRoom = roomNo;
         StartRoutine(LoadAfter(0.3f, "Room"));
         if (BlockAll != null) BlockAll.BlocksRaycasts = true;
-    }
-
-    private IEnumerator LoadAfter(float seconds, string scene)
-    {
-        yield return new WaitForSeconds(seconds);
-        Rt.LoadScene(scene);
-    }
-
-    public void btnSoundClick() => SoundIcons.Toggle(BtnSoundIcon, SoundOn, SoundOff);
-
-    public void btnMoreGamesClick()
-    {
-        ClickSound();
-        if (PopUpCrossPromotion != null) menuManager?.ShowPopUpMenu(PopUpCrossPromotion);
     }
 
     public void btnBackClick()
@@ -75,6 +52,5 @@ public sealed class MapScene : Component
         if (PopUpAreYouSure != null) menuManager?.ClosePopUpMenu(PopUpAreYouSure);
         StartRoutine(LoadAfter(0.8f, "Home"));
     }
-
-    public void ClickSound() => SoundManager.Instance?.Play_ButtonClick();
 }
+

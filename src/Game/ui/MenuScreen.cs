@@ -1,0 +1,49 @@
+using System.Collections;
+using TidyRooms.Audio;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+
+namespace TidyRooms.Ui;
+
+/// <summary>What the home and map screens share: the blocker, the sound button, more games and delayed loads.</summary>
+public abstract class MenuScreen : Component
+{
+    public Sprite? SoundOn, SoundOff;
+    public UIImage? BtnSoundIcon;
+    public Node? PopUpCrossPromotion;
+    public MenuManager? menuManager;
+    public UIGroup? BlockAll;
+
+    /// <summary>Takes the scene's blocker, lets input through and shows the sound state.</summary>
+    protected void StartScreen()
+    {
+        BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
+        if (BlockAll != null) BlockAll.BlocksRaycasts = false;
+        if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundManager.soundOn != 0 ? SoundOn : SoundOff;
+    }
+
+    protected IEnumerator LoadAfter(float seconds, string scene)
+    {
+        yield return new WaitForSeconds(seconds);
+        Rt.LoadScene(scene);
+    }
+
+    /// <summary>Switches sound off or on, shows it, then clicks (so the click is heard only when switching on).</summary>
+    public void btnSoundClick()
+    {
+        var sm = SoundManager.Instance;
+        bool turnOff = SoundManager.soundOn != 0;
+        sm?.SetSound(!turnOff);
+        if (BtnSoundIcon != null) BtnSoundIcon.Sprite = turnOff ? SoundOff : SoundOn;
+        sm?.Play_ButtonClick();
+    }
+
+    public void btnMoreGamesClick()
+    {
+        ClickSound();
+        if (PopUpCrossPromotion != null) menuManager?.ShowPopUpMenu(PopUpCrossPromotion);
+    }
+
+    public void ClickSound() => SoundManager.Instance?.Play_ButtonClick();
+}
