@@ -128,7 +128,8 @@ public static class MenuScenesBuilder
             var num = Build.Image(b.Node, "Number", new Vector2(-108, 78), new Vector2(52, 52), "UI/RoundGreen");
             Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28, Color.White);
             Build.Label(b.Node, "Name", RoomNames[i], new Vector2(0, -80), new Vector2(250, 40), 26);
-            var lockImg = Build.Image(b.Node, "Lock", new Vector2(0, 20), new Vector2(84, 84), "UI/IconLock");
+            // Beside the button rather than in it, so the padlock keeps its colour on a greyed card.
+            var lockImg = Build.Image(ui, "Lock" + room, pos + new Vector2(0, 20), new Vector2(84, 84), "UI/IconLock");
             lockImg.PreserveAspect = true;
         }
 

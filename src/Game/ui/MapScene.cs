@@ -19,7 +19,7 @@ public sealed class MapScene : MenuScreen
             if (button?.GetComponent<UIButton>() is not { } b) continue;
             b.Interactable = i <= GameData.LastLevel;
             // Locked rooms show a padlock over their picture.
-            button.FindChild("Lock")?.SetActive(!b.Interactable);
+            Rt.Find("Lock" + i)?.SetActive(!b.Interactable);
         }
     }
 

@@ -185,7 +185,7 @@ public sealed class SceneFlowTests : IDisposable
         for (int room = 1; room <= 8; room++)
         {
             Assert.Equal(room <= lastLevel, RoomButton(g, room).Interactable);
-            Assert.Equal(room > lastLevel, g.Node("ButtonPlayRoom" + room).FindChild("Lock")!.ActiveSelf);
+            Assert.Equal(room > lastLevel, g.Node("ButtonPlayRoom" + room).Parent!.FindChild("Lock" + room)!.ActiveSelf);
         }
         if (lastLevel < 8)
         {
