@@ -87,9 +87,10 @@ public static class RoomSceneBuilder
         BuildEndPopUps(popUps, camera, room);
         BuildPlayPopUps(popUps, camera, room);
 
-        var blockAll = MakeBlocker(canvas, "BlockAll", 0);
-        room.BlockAll = blockAll;
-        MakeBlocker(canvas, "ForegroundBlockAll", 1);
+        // Pop-ups use Canvas/BlockAll while they animate; the room blocks with a layer of its own
+        // above them, so a pop-up finishing its animation cannot lift the room's block early.
+        MakeBlocker(canvas, "BlockAll", 0);
+        room.BlockAll = MakeBlocker(canvas, "ForegroundBlockAll", 1);
 
         rt.AddToScene(camera);
         rt.AddToScene(canvas);

@@ -1,0 +1,173 @@
+using TidyRooms.Ads;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Game.Tests.Ui;
+using TidyRooms.Platform;
+using TidyRooms.Room;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Game.Tests.Room;
+
+[Collection(ItemsDataState.Name)]
+public class PauseAndTimeOutTests
+{
+    private static TestGame Playing(int room = 1, AdInventory ads = AdInventory.Always)
+    {
+        var g = new TestGame();
+        AdsManager.StartInventory = ads;
+        g.EnterRoom(room);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        return g;
+    }
+
+    private static bool Open(TestGame g, string popUp) => g.Find(popUp) is { ActiveSelf: true };
+
+    [Fact]
+    public void Pause_blocks_for_three_seconds_and_resume_lets_the_room_run_again_after_0_7_s()
+    {
+        var g = Playing();
+        g.Tap("btnPause");
+        Assert.True(RoomScene.bPause);
+        Assert.True(Open(g, "PopUpPause"));
+        int frozen = GameData.TimeLeft;
+        g.Host.StepSeconds(2.5);
+        Assert.True(g.Room.BlockAll!.BlocksRaycasts);
+        Assert.Equal(frozen, GameData.TimeLeft);
+        g.Host.StepSeconds(0.7);
+        Assert.False(g.Room.BlockAll!.BlocksRaycasts);
+
+        g.Tap("PopUpPause/AnimationHolder/Body/btnResume");
+        g.Host.StepSeconds(0.6);
+        Assert.True(RoomScene.bPause);
+        g.Host.StepSeconds(0.2);
+        Assert.False(RoomScene.bPause);
+        Assert.False(Open(g, "PopUpPause"));
+    }
+
+    [Fact]
+    public void The_back_key_pauses_and_the_pause_button_does_nothing_while_paused_or_during_a_task()
+    {
+        var g = Playing();
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        Assert.True(Open(g, "PopUpPause"));
+        Assert.Equal(["btnPauseClick"], EscapeButtonManager.EscapeButonFunctionStack);
+
+        var g2 = Playing();
+        RoomScene.bTaskAnim = true;
+        g2.Room.btnPauseClick();
+        Assert.False(RoomScene.bPause);
+    }
+
+    [Fact]
+    public void Running_out_offers_one_extra_minute_for_a_watched_video_and_fails_the_second_time()
+    {
+        var g = Playing();
+        GameData.TimeLeft = 2;
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpWatchVideoForTime"), 4));
+        Assert.True(GameData.bOutOfTime);
+        g.Host.StepSeconds(0.5);
+        g.Tap("PopUpWatchVideoForTime/AnimationHolder/Body/btnWatch");
+        Assert.True(LocalAds.Instance.RewardedShowing);
+        g.Host.StepSeconds(LocalAds.RewardedLength + 0.2);
+        Assert.False(LocalAds.Instance.RewardedShowing);
+        g.Host.StepSeconds(0.8);
+        Assert.InRange(GameData.TimeLeft, 59, 60);
+        Assert.False(GameData.bOutOfTime);
+        Assert.False(RoomScene.bPause);
+        Assert.False(Open(g, "PopUpWatchVideoForTime"));
+
+        // The second expiry of the level goes straight to the failed pop-up.
+        GameData.TimeLeft = 2;
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpLevelFailed"), 4));
+        Assert.False(Open(g, "PopUpWatchVideoForTime"));
+    }
+
+    [Fact]
+    public void With_no_video_to_show_running_out_fails_the_level_and_its_buttons_work_though_the_screen_was_blocked()
+    {
+        var g = Playing(ads: AdInventory.Never);
+        GameData.TimeLeft = 1;
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpLevelFailed"), 3));
+        g.Host.StepSeconds(0.6);
+        g.Tap("PopUpLevelFailed/AnimationHolder/Body/btnReplay");
+        Assert.True(g.Host.StepUntil(() => GameData.TimeLeft == 285 && g.Runtime.ActiveSceneName == "Room", 2));
+    }
+
+    [Fact]
+    public void Refusing_the_offer_fails_the_level_half_a_second_later()
+    {
+        var g = Playing();
+        GameData.TimeLeft = 1;
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpWatchVideoForTime"), 3));
+        g.Host.StepSeconds(0.5);
+        g.Tap("PopUpWatchVideoForTime/AnimationHolder/Body/btnNoThanks");
+        Assert.False(Open(g, "PopUpLevelFailed"));
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpLevelFailed"), 1));
+        g.Host.StepSeconds(0.6);
+        g.Tap("PopUpLevelFailed/AnimationHolder/Body/btnHome");
+        Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == "Map", 2));
+    }
+
+    [Fact]
+    public void Three_hints_then_videos_for_two_more_then_the_button_is_spent()
+    {
+        var g = Playing();
+        var room = g.Room;
+        for (int left = 2; left >= 0; left--)
+        {
+            g.Tap("btnHints");
+            Assert.True(room.HintBg!.Node.ActiveSelf);
+            Assert.Equal(left, GameData.HintsLeft);
+            g.Host.StepSeconds(2.7);
+            Assert.False(room.HintBg!.Node.ActiveSelf);
+        }
+        Assert.False(room.imgHintsLeft!.Enabled);
+        var hintBg = room.HintBg!;
+
+        for (int video = 1; video <= 2; video++)
+        {
+            g.Tap("btnHints");
+            Assert.True(LocalAds.Instance.RewardedShowing);
+            g.Host.StepSeconds(LocalAds.RewardedLength + 0.1);
+            Assert.True(hintBg.Node.ActiveSelf, "a watched video shows a hint");
+            g.Host.StepSeconds(5.7);
+            Assert.False(hintBg.Node.ActiveSelf);
+        }
+        Assert.False(room.btnHintsLeft!.Interactable);
+        Assert.Equal(0, GameData.HintsLeft);
+    }
+
+    [Fact]
+    public void A_hint_video_closed_early_shows_the_message_and_grants_nothing()
+    {
+        var g = Playing();
+        GameData.HintsLeft = 0;
+        g.Tap("btnHints");
+        Assert.True(LocalAds.Instance.RewardedShowing);
+        g.Tap("AdLayer/Rewarded/Close");
+        g.Host.Step(2);
+        Assert.True(Open(g, "PopUpMessage"));
+        Assert.Equal(RoomScene.VideoNotAvailable, g.Find("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage")!.GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
+        Assert.False(g.Room.HintBg!.Node.ActiveSelf);
+        g.Host.StepSeconds(3.4); // closes by itself after 2.5 s, play resumes 0.7 s later
+        Assert.False(Open(g, "PopUpMessage"));
+        Assert.False(RoomScene.bPause);
+        Assert.Equal(0, g.Room.videoBonusHints);
+    }
+
+    [Fact]
+    public void The_options_menu_closes_itself_after_five_seconds_of_play()
+    {
+        var g = Playing();
+        g.Tap("btnOptions");
+        Assert.True(RoomScene.bMoreOptionsMenu);
+        g.Host.StepSeconds(0.5);
+        Assert.NotNull(g.Find("MoreOptionsMenu/Panel"));
+        g.Host.StepSeconds(5.2);
+        Assert.False(RoomScene.bMoreOptionsMenu);
+        g.Host.StepSeconds(0.5);
+        Assert.Null(g.Find("MoreOptionsMenu/Panel"));
+    }
+}
