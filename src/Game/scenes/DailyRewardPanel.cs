@@ -20,7 +20,7 @@ public static class DailyRewardPanel
 
     private const float CardWidth = 132, CardHeight = 172, CardGap = 146;
 
-    public static Node Build(Node popUps, Node camera, MenuManager manager)
+    public static Node Build(Node popUps, Node camera)
     {
         var panel = Scenes.Build.Fill(popUps, DailyRewards.PanelName);
         panel.AddComponent<UIGroup>();
@@ -59,9 +59,8 @@ public static class DailyRewardPanel
             if (DailyRewards.LevelReward == 6) rewards.HideAfterSixtDay();
         });
 
-        // Not among the manager's pop-ups: those start switched off, and this one must be on
-        // when its component looks for its days.
-        _ = manager;
+        // Not among the menu manager's pop-ups: those start switched off, and this one must be
+        // on when its component looks for its days.
         return panel;
     }
 

@@ -18,8 +18,7 @@ public static class MenuScenesBuilder
         var canvas = RoomSceneBuilder.MakeCanvas("Canvas");
         var bg = Build.Fill(canvas, "Background");
         bg.AddComponent<SortGroup>().SortingLayer = "Background";
-        var img = Build.Image(bg, "BG", new Vector2(0, -20), RoomSceneBuilder.BackgroundSize, background);
-        _ = img;
+        Build.Image(bg, "BG", new Vector2(0, -20), RoomSceneBuilder.BackgroundSize, background);
         // A warm veil keeps the room behind the menus quiet.
         Build.Image(bg, "Veil", Vector2.Zero, new Vector2(1280, 720), null).Color = Color.Hex("#fff4e0b8");
         return (camera, canvas);
@@ -87,18 +86,18 @@ public static class MenuScenesBuilder
         Build.Button(ui, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, "btnHowToPlayClick");
 
         var popUps = PopUps.Container(canvas);
-        home.PopUpCrossPromotion = CrossPromotion(popUps, camera, manager);
+        home.PopUpCrossPromotion = CrossPromotion(popUps, manager);
         var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", "How to play", new Vector2(720, 540), manager);
         HowToPlay.Build(helpBody, rt).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 40);
         Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -210), new Vector2(220, 76), camera, "btnCloseHelpClick");
         home.PopUpHelp = help;
         RatePopUp(popUps, manager);
-        MessagePopUp(popUps, canvas, manager);
+        PopUps.Message(popUps, manager);
         // The streak is judged once a run, when the player first arrives home.
         if (!_dailyRewardShown)
         {
             _dailyRewardShown = true;
-            DailyRewardPanel.Build(popUps, camera, manager);
+            DailyRewardPanel.Build(popUps, camera);
         }
 
         RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
@@ -141,13 +140,13 @@ public static class MenuScenesBuilder
         Build.Button(ui, "btnMoreGames", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
 
         var popUps = PopUps.Container(canvas);
-        map.PopUpCrossPromotion = CrossPromotion(popUps, camera, manager);
+        map.PopUpCrossPromotion = CrossPromotion(popUps, manager);
         var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", "Leave the map?", new Vector2(600, 380), manager);
         PopUps.Text(body, "TextMessage", "Going home locks the rooms again, starting from room 1.", 20, 520);
         Build.TextButton(body, "btnNo", "Stay", new Vector2(-120, -120), new Vector2(200, 80), camera, "btnBackNo", "UI/PillGreen");
         Build.TextButton(body, "btnYes", "Go home", new Vector2(120, -120), new Vector2(200, 80), camera, "btnBackYes", "UI/PillOrange");
         map.PopUpAreYouSure = sure;
-        MessagePopUp(popUps, canvas, manager);
+        PopUps.Message(popUps, manager);
 
         RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
         rt.AddToScene(camera);
@@ -155,14 +154,13 @@ public static class MenuScenesBuilder
     }
 
     /// <summary>Our own promotion: nothing to download, a friendly word about what is coming.</summary>
-    private static Node CrossPromotion(Node popUps, Node camera, MenuManager manager)
+    private static Node CrossPromotion(Node popUps, MenuManager manager)
     {
         var (popUp, body) = PopUps.Make(popUps, "PopUpCrossPromotion", "More games", new Vector2(640, 420), manager);
         Build.Image(body, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
         PopUps.Text(body, "TextMessage", "New rooms and new puzzles are on their way. Keep tidying!", -45, 540);
         var close = Build.TextButton(body, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
         close.AddListener(() => manager.ClosePopUpMenu(popUp));
-        _ = camera;
         return popUp;
     }
 
@@ -185,18 +183,6 @@ public static class MenuScenesBuilder
         Build.TextButton(body, "btnNoThanks", "No thanks", new Vector2(0, -150), new Vector2(240, 80), popUp, "NoThanks", "UI/PillBlue");
     }
 
-    /// <summary>The shared message pop-up, with the node paths the menu manager writes to.</summary>
-    public static void MessagePopUp(Node popUps, Node canvas, MenuManager manager)
-    {
-        var (popUp, body) = PopUps.Make(popUps, "PopUpMessage", "", new Vector2(600, 360), manager);
-        var content = Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
-        var textBg = Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
-        var text = Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 28, Build.Ink, bold: false);
-        text.Wrap = true;
-        Build.TextButton(body, "btnOk", "OK", new Vector2(0, -120), new Vector2(180, 76), null, null)
-            .AddListener(() => manager.ClosePopUpMenu(popUp));
-        _ = canvas;
-    }
 }
 
 /// <summary>A press squashes a button, a release lets it spring back.</summary>

@@ -45,4 +45,20 @@ public static class PopUps
         l.Wrap = true;
         return l;
     }
+
+    /// <summary>
+    /// The message pop-up, with the node paths the menu manager writes to. Its OK button closes it,
+    /// or calls <paramref name="operation"/> on <paramref name="target"/> when given.
+    /// </summary>
+    public static Node Message(Node popUps, MenuManager manager, Node? target = null, string? operation = null)
+    {
+        var (popUp, body) = Make(popUps, "PopUpMessage", "", new Vector2(600, 360), manager);
+        var content = Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
+        var textBg = Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
+        var text = Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 30, Build.Ink, bold: false);
+        text.Wrap = true;
+        var ok = Build.TextButton(body, "btnOk", "OK", new Vector2(0, -120), new Vector2(180, 76), target, operation);
+        if (target == null) ok.AddListener(() => manager.ClosePopUpMenu(popUp));
+        return popUp;
+    }
 }

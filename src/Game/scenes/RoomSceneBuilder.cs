@@ -59,8 +59,7 @@ public static class RoomSceneBuilder
         glow.Enabled = false;
         glow.Node.AddComponent<Glow>();
 
-        var border = Scenes.Build.Rect(canvas, "TopLeftBorder", FromTopLeft(DragLimitScreen.X, DragLimitScreen.Y), Vector2.Zero);
-        _ = border;
+        Scenes.Build.Rect(canvas, "TopLeftBorder", FromTopLeft(DragLimitScreen.X, DragLimitScreen.Y), Vector2.Zero);
 
         // The hint overlay: a second copy of the room on which the tidy items are shown.
         var hintNode = Scenes.Build.Fill(canvas, "HelpImageBG");
@@ -215,20 +214,10 @@ public static class RoomSceneBuilder
         Scenes.Build.TextButton(mbody, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), camera, "btnCloseMoreAppsClick", "UI/PillBlue");
         room.PopUpCrossPromotion = more;
 
-        room.PopUpVideoNotAvailable = MessagePopUp(popUps, camera, room);
+        // Closed through the room, so a failed extra-time video ends the level.
+        room.PopUpVideoNotAvailable = PopUps.Message(popUps, room.menuManager!, camera, "btnClosePopUpVideoNotAvailable");
     }
 
-    /// <summary>The message pop-up, here closed through the room so a failed extra-time video ends the level.</summary>
-    private static Node MessagePopUp(Node popUps, Node camera, RoomScene room)
-    {
-        var (popUp, body) = PopUps.Make(popUps, "PopUpMessage", "", new Vector2(600, 360), room.menuManager);
-        var content = Scenes.Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
-        var textBg = Scenes.Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
-        var text = Scenes.Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 30, Scenes.Build.Ink, bold: false);
-        text.Wrap = true;
-        Scenes.Build.TextButton(body, "btnOk", "OK", new Vector2(0, -120), new Vector2(180, 76), camera, "btnClosePopUpVideoNotAvailable");
-        return popUp;
-    }
 
     private static void BuildHud(Node canvas, Node camera, RoomScene room, GameTimer timer)
     {

@@ -39,8 +39,8 @@ public sealed class DailyRewardsTests : IDisposable
             {
                 var camera = new Node("Main Camera");
                 var canvas = RoomSceneBuilder.MakeCanvas("Canvas");
-                var manager = canvas.AddComponent<MenuManager>();
-                Panel = DailyRewardPanel.Build(PopUps.Container(canvas), camera, manager);
+                canvas.AddComponent<MenuManager>();
+                Panel = DailyRewardPanel.Build(PopUps.Container(canvas), camera);
                 rt.AddToScene(camera);
                 rt.AddToScene(canvas);
             });
