@@ -7,6 +7,7 @@ public sealed class GameOptions
 {
     public int? Room { get; private set; }
     public bool ShowHints { get; private set; }
+    public string? ShowPopUp { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public double ScreenshotAfter { get; private set; } = 3;
     public double QuitAfter { get; private set; }
@@ -22,6 +23,7 @@ public sealed class GameOptions
 
           --room N               start in room N (1-8) at once
           --show-hints           with --room: show the tidy room (the hint overlay)
+          --show-popup NAME      open a pop-up of the first screen shown, e.g. PopUpLevelCompleted
           --screenshot FILE      save the window to FILE (PNG) and quit
           --after SECONDS        when to take the screenshot (default 3)
           --quit-after SECONDS   quit after this long
@@ -48,6 +50,7 @@ public sealed class GameOptions
             {
                 case "--room": o.Room = Int(Next(), 1, 8); break;
                 case "--show-hints": o.ShowHints = true; break;
+                case "--show-popup": o.ShowPopUp = Next(); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
                 case "--after": o.ScreenshotAfter = Seconds(Next()); break;
                 case "--quit-after": o.QuitAfter = Seconds(Next()); break;

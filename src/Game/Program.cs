@@ -58,6 +58,12 @@ public static class Program
                 {
                     if (name == RoomScene.SceneName) RoomScene.MainCameraNode?.AddComponent<HintPreview>();
                 };
+            if (options.ShowPopUp is { } popUp)
+                rt.SceneLoaded += name =>
+                {
+                    if (name is "Home" or "Map" or "Room" && rt.FindWithTag("MainCamera") is { } cam && cam.GetComponent<PopUpPreview>() == null)
+                        cam.AddComponent<PopUpPreview>().PopUpName = popUp;
+                };
             rt.ApplicationQuit += () => Prefs.Store.SaveIfChanged();
             rt.LoadSceneNow(IntroSceneBuilder.SceneName);
             return rt;

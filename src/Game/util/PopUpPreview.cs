@@ -1,0 +1,22 @@
+using System.Collections;
+using TidyRooms.Engine;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Util;
+
+/// <summary>For reviewers (`--show-popup NAME`): opens a pop-up of the scene so its look can be checked.</summary>
+public sealed class PopUpPreview : Component
+{
+    public string PopUpName = "";
+
+    protected override void Start() => StartRoutine(Show());
+
+    private IEnumerator Show()
+    {
+        yield return new WaitForSeconds(0.5f);
+        var canvas = Rt.Find("Canvas");
+        var popUp = canvas?.FindChild("PopUps/" + PopUpName);
+        if (popUp == null) { Log.Line($"No pop-up {PopUpName} in this scene"); yield break; }
+        canvas!.GetComponent<MenuManager>()?.ShowPopUpMenu(popUp);
+    }
+}
