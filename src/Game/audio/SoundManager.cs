@@ -55,6 +55,8 @@ public sealed class SoundManager : Component
         }
         else SetSound(true);
         Play_GameplayMusic();
+        // The clips can arrive after a menu screen has already asked for its music.
+        if (Rt.ActiveSceneName is "Home" or "Map") PlayMusicFor(menus: true);
         Rt.Platform.KeepScreenOn = true;
     }
 
@@ -97,9 +99,34 @@ public sealed class SoundManager : Component
         if (Ready(gameplayMusic) && MusicOn && !gameplayMusic!.IsPlaying) gameplayMusic.Play();
     }
 
+    private Routine? _gameplayFade;
+    private float _gameplayVolume = -1f;
+
     public void Stop_GameplayMusic()
     {
-        if (Ready(gameplayMusic) && MusicOn) StartRoutine(FadeOut(gameplayMusic!, 0.005f));
+        if (!Ready(gameplayMusic) || !MusicOn) return;
+        if (_gameplayFade is { Finished: false }) return;
+        if (_gameplayVolume < 0) _gameplayVolume = gameplayMusic!.Volume;
+        _gameplayFade = StartRoutine(FadeOut(gameplayMusic!, 0.005f));
+    }
+
+    /// <summary>Menus get the calm piece, rooms the lively one; a switch fades the gameplay music out.</summary>
+    public void PlayMusicFor(bool menus)
+    {
+        if (menus)
+        {
+            Stop_GameplayMusic();
+            if (menuMusic is { IsPlaying: false }) Play_MenuMusic();
+            return;
+        }
+        Stop_MenuMusic();
+        if (_gameplayFade is { Finished: false })
+        {
+            StopRoutine(_gameplayFade);
+            gameplayMusic?.Stop();
+        }
+        if (_gameplayVolume >= 0 && gameplayMusic != null) gameplayMusic.Volume = _gameplayVolume;
+        Play_GameplayMusic();
     }
 
     public void Play_MenuMusic() { if (Ready(menuMusic) && MusicOn) menuMusic!.Play(); }

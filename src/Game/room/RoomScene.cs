@@ -79,6 +79,7 @@ public sealed partial class RoomScene : Component
     {
         GameData.bWatchVideoReady = false;
         Rt.MultiTouchEnabled = false;
+        SoundManager.Instance?.PlayMusicFor(menus: false);
         if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundManager.soundOn != 0 ? SoundOn : SoundOff;
         bMoreOptionsMenu = false;
         GameData.Init();

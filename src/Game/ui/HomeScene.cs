@@ -14,7 +14,6 @@ public sealed class HomeScene : MenuScreen
         Rt.MultiTouchEnabled = false;
         StartScreen();
         GameData.Init();
-        SoundManager.Instance?.Play_GameplayMusic();
     }
 
     public void btnPlayClick()

@@ -21,6 +21,7 @@ public abstract class MenuScreen : Component
         BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
         if (BlockAll != null) BlockAll.BlocksRaycasts = false;
         if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundManager.soundOn != 0 ? SoundOn : SoundOff;
+        SoundManager.Instance?.PlayMusicFor(menus: true);
     }
 
     protected IEnumerator LoadAfter(float seconds, string scene)
