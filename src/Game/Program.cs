@@ -65,6 +65,8 @@ public static class Program
                         cam.AddComponent<PopUpPreview>().PopUpName = popUp;
                 };
             rt.ApplicationQuit += () => Prefs.Store.SaveIfChanged();
+            // Unsaved progress also goes to disk whenever the window loses focus.
+            rt.ApplicationPause += paused => { if (paused) Prefs.Store.SaveIfChanged(); };
             rt.LoadSceneNow(IntroSceneBuilder.SceneName);
             return rt;
         });
