@@ -142,6 +142,7 @@ public sealed partial class RoomScene : Component
     {
         yield return new WaitForSeconds(2f);
         bPause = false;
+        Log.Line($"Room {selectedRoom} started");
     }
 
     private static readonly string[] ToolTemplates = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];

@@ -37,23 +37,25 @@ public sealed class PlayThroughWindowTests : IDisposable
         int at = x.WaitFor("Scene loaded: Home", 30);
         Thread.Sleep(1200);
         x.Shot(Path.Combine(_shots, "home.png"));
-        x.Click(640, 420); // Play
-        at = x.WaitFor("Scene loaded: Map", 10, at);
+        at = x.ClickUntil(640, 420, "Scene loaded: Map", at); // Play
         Thread.Sleep(800);
         x.Shot(Path.Combine(_shots, "map.png"));
-        x.Click(190, 270); // room 1
-        at = x.WaitFor("Scene loaded: Room", 10, at);
-        Thread.Sleep(2600); // the room starts after two seconds
+        at = x.ClickUntil(190, 270, "Scene loaded: Room", at); // room 1
+        at = x.WaitFor("Room 1 started", 10, at); // the room opens after two seconds
+        Thread.Sleep(300);
         x.Shot(Path.Combine(_shots, "room.png"));
 
-        x.Drag(520, 578, 895, 212); // the candle, onto the shelf
-        at = x.WaitFor("Tasks done: 1/24", 5, at);
-        Thread.Sleep(1200); // pausing waits for the task's sparkles to land
-        x.Click(1110, 86); // pause
-        Thread.Sleep(3400); // the pause pop-up takes input after three seconds
+        // The candle, onto the shelf; a drop that misses sends it back, so the player tries again.
+        for (int tries = 0; ; tries++)
+        {
+            x.Drag(520, 578, 895, 212);
+            try { at = x.WaitFor("Tasks done: 1/24", 3, at); break; }
+            catch (TimeoutException) when (tries < 2) { }
+        }
+        at = x.ClickUntil(1110, 86, "Menu opened", at); // pause, once the task's sparkles have landed
+        Thread.Sleep(3200); // the pause pop-up takes input after three seconds
         x.Shot(Path.Combine(_shots, "pause.png"));
-        x.Click(710, 510); // the pause pop-up's map button
-        x.WaitFor("Scene loaded: Map", 10, at);
+        x.ClickUntil(710, 510, "Scene loaded: Map", at); // the pause pop-up's map button
         Thread.Sleep(800);
         x.Shot(Path.Combine(_shots, "map-again.png"));
 

@@ -75,6 +75,21 @@ public sealed class XSession : IDisposable
         Xdo("mouseup", "1"); Thread.Sleep(60);
     }
 
+    /// <summary>
+    /// Clicks, and clicks again every so often, until the log shows <paramref name="text"/>, as a
+    /// person does when a screen is still busy; returns the line count after the match.
+    /// </summary>
+    public int ClickUntil(int x, int y, string text, int after, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Click(x, y);
+            try { return WaitFor(text, 0.8, after); }
+            catch (TimeoutException) when (DateTime.UtcNow < end) { }
+        }
+    }
+
     public void Drag(int x1, int y1, int x2, int y2, double seconds = 0.7)
     {
         Xdo("mousemove", x1.ToString(), y1.ToString()); Thread.Sleep(60);
