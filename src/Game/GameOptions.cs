@@ -14,6 +14,7 @@ public sealed class GameOptions
     public string? SettingsPath { get; private set; }
     public int? Seed { get; private set; }
     public bool FullScreen { get; private set; }
+    public bool ShowFps { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
     public bool Help { get; private set; }
@@ -30,6 +31,7 @@ public sealed class GameOptions
           --settings PATH        settings file to use (also TIDYROOMS_SETTINGS)
           --seed N               fixed random placement of the items
           --fullscreen           start full screen (F11 toggles)
+          --fps                  show the frame rate in the corner
           --contact-sheet N FILE draw every template of room N into FILE (PNG) and quit
           --ads MODE             ad inventory: always, never or sometimes
         """;
@@ -57,6 +59,7 @@ public sealed class GameOptions
                 case "--settings": o.SettingsPath = Next(); break;
                 case "--seed": o.Seed = Int(Next(), int.MinValue, int.MaxValue); break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--fps": o.ShowFps = true; break;
                 case "--contact-sheet":
                     int room = Int(Next(), 1, 8);
                     o.ContactSheet = (room, Next());

@@ -64,6 +64,15 @@ public static class Program
                     if (name is "Home" or "Map" or "Room" && rt.FindWithTag("MainCamera") is { } cam && cam.GetComponent<PopUpPreview>() == null)
                         cam.AddComponent<PopUpPreview>().PopUpName = popUp;
                 };
+            if (options.ShowFps)
+                rt.SceneLoaded += _ =>
+                {
+                    if (rt.Find("Canvas") is not { } canvas) return;
+                    var label = Build.Label(canvas, "FPS", "", RoomSceneBuilder.FromTopLeft(70, 705), new System.Numerics.Vector2(120, 26), 18, align: Engine.Rendering.TextAlign.Left);
+                    label.Node.AddComponent<Engine.UI.SortGroup>().SortingLayer = "Ads";
+                    label.ShadowColor = Build.Ink.WithAlpha(0.8f);
+                    label.Node.AddComponent<FPS_Counter>();
+                };
             rt.ApplicationQuit += () => Prefs.Store.SaveIfChanged();
             // Unsaved progress also goes to disk whenever the window loses focus.
             rt.ApplicationPause += paused => { if (paused) Prefs.Store.SaveIfChanged(); };
