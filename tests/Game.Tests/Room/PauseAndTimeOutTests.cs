@@ -170,4 +170,56 @@ public class PauseAndTimeOutTests
         g.Host.StepSeconds(0.5);
         Assert.Null(g.Find("MoreOptionsMenu/Panel"));
     }
+
+    [Fact]
+    public void Pausing_with_the_options_menu_open_closes_it_first()
+    {
+        var g = Playing();
+        g.Tap("btnOptions");
+        Assert.True(RoomScene.bMoreOptionsMenu);
+        g.Host.StepSeconds(0.4);
+        g.Tap("btnPause");
+        Assert.False(RoomScene.bMoreOptionsMenu);
+        Assert.True(Open(g, "PopUpPause"));
+    }
+
+    [Fact]
+    public void More_apps_pauses_the_level_and_the_back_key_closes_it_while_pause_ignores_the_key()
+    {
+        var g = Playing();
+        g.Tap("btnOptions");
+        g.Host.StepSeconds(0.4);
+        g.Tap("btnMoreApps");
+        Assert.True(RoomScene.bPause);
+        Assert.True(Open(g, "PopUpCrossPromotion"));
+        Assert.Equal("btnCloseMoreAppsClick", EscapeButtonManager.EscapeButonFunctionStack.Peek());
+        // Paused time does not count towards hiding the options menu.
+        g.Host.StepSeconds(6);
+        Assert.True(RoomScene.bMoreOptionsMenu);
+
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        g.Host.StepSeconds(0.5);
+        Assert.False(Open(g, "PopUpCrossPromotion"));
+        Assert.Equal(["btnPauseClick"], EscapeButtonManager.EscapeButonFunctionStack);
+        g.Host.StepSeconds(0.3);
+        Assert.False(RoomScene.bPause);
+
+        g.Host.StepSeconds(2); // the back key's two-second lock
+        g.Room.btnPauseClick();
+        Assert.True(Open(g, "PopUpPause"));
+        g.Host.StepSeconds(0.5);
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        g.Host.StepSeconds(0.5);
+        Assert.True(Open(g, "PopUpPause")); // pressing back while paused changes nothing
+    }
+
+    [Fact]
+    public void Closing_more_apps_with_its_own_button_leaves_no_back_entry_behind()
+    {
+        var g = Playing();
+        g.Room.btnMoreAppsClick();
+        g.Host.StepSeconds(0.5);
+        g.Tap("PopUpCrossPromotion/AnimationHolder/Body/btnClose");
+        Assert.Equal(["btnPauseClick"], EscapeButtonManager.EscapeButonFunctionStack);
+    }
 }

@@ -94,4 +94,44 @@ public class TutorialTests
         Assert.Null(g.Find("TutorialOverlay"));
         Assert.True(g.Room.btnHintsLeft!.Interactable);
     }
+
+    [Fact]
+    public void In_tutorial_mode_pause_more_apps_rotate_taps_and_other_tools_do_nothing()
+    {
+        var g = new TestGame().EnterRoom(1, tutorialDone: false);
+        WaitPhase(g, 2);
+        g.Host.StepSeconds(1);
+        g.Room.btnPauseClick();
+        g.Room.btnMoreAppsClick();
+        Assert.Null(g.Find("PopUpPause"));
+        Assert.Null(g.Find("PopUpCrossPromotion"));
+
+        var picture = g.Items().First(i => i.itemActionType == TidyRooms.Data.ItemActionType.rotate);
+        float before = picture.Node.Rotation;
+        g.Host.TapScreen(Grab(g, picture));
+        g.Host.StepSeconds(0.5);
+        Assert.Equal(before, picture.Node.Rotation);
+
+        var brush = g.Find("Tool02Mask")!.GetChild(0).GetComponent<CleaningTool>()!;
+        var dirt = g.Items().First(i => i.Name == "Dirt");
+        g.Host.DragScreen(Screen(g, brush.Node), Screen(g, dirt.Node));
+        Assert.Equal(0, CleaningTool.activeToolNo);
+        Assert.Equal("Tool02Mask", brush.Node.Parent!.Name);
+    }
+
+    [Fact]
+    public void The_test_switch_runs_the_tutorial_again_after_it_was_completed()
+    {
+        GameData.ResetForTests();
+        try
+        {
+            var g = new TestGame();
+            GameData.TestTutorial = true;
+            g.EnterRoom(1);
+            Assert.True(Tutorial.bTutorial);
+            Assert.Equal(0, GameData.TutorialShown);
+            WaitPhase(g, 2);
+        }
+        finally { GameData.TestTutorial = false; }
+    }
 }
