@@ -51,12 +51,15 @@ public static class MenuScenesBuilder
         var ui = Ui(canvas);
         Title(ui, "TidyRooms", new Vector2(0, 90), 96);
         Build.Label(ui, "Tagline", "Tidy up eight rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
-        Build.Panel(ui, "BarFrame", new Vector2(0, -140), new Vector2(620, 56));
-        var bar = Build.Image(ui, "ProgressBar", new Vector2(0, -140), new Vector2(580, 24), null);
+        string[] tools = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];
+        for (int i = 0; i < 3; i++)
+            Build.Image(ui, "Tool" + (i + 1), new Vector2(-130 + i * 130, -72), new Vector2(96, 96), tools[i]).PreserveAspect = true;
+        Build.Panel(ui, "BarFrame", new Vector2(0, -170), new Vector2(620, 56));
+        var bar = Build.Image(ui, "ProgressBar", new Vector2(0, -170), new Vector2(580, 24), null);
         bar.Color = Color.Hex("#8fd19e");
         bar.Fill = ImageFill.Horizontal;
         bar.FillAmount = 0;
-        Build.Label(ui, "Loading", "Loading…", new Vector2(0, -195), new Vector2(400, 40), 24, Build.Ink, bold: false);
+        Build.Label(ui, "Loading", "Loading…", new Vector2(0, -225), new Vector2(400, 40), 24, Build.Ink, bold: false);
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }
