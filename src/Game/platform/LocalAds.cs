@@ -29,7 +29,7 @@ public sealed class LocalAds : Component
     private UIImage? _progress;
     private Node? _clipActor;
     private Action<bool, string>? _rewardCallback;
-    private Random _random = new(12345);
+    private readonly Random _random = new(12345);
 
     public AdInventory Inventory { get; set; } = AdInventory.Always;
     public bool ConsentGiven { get; private set; }
@@ -75,9 +75,6 @@ public sealed class LocalAds : Component
 
     public void SetConsent(bool accepted) => ConsentGiven = accepted;
     public void Initialize() => Initialized = true;
-
-    /// <summary>Seeds the "sometimes" inventory (tests).</summary>
-    public void SeedInventory(int seed) => _random = new Random(seed);
 
     private bool HasFill() => Inventory switch
     {
@@ -138,12 +135,7 @@ public sealed class LocalAds : Component
 
     // ---- rewarded --------------------------------------------------------------------------
 
-    public bool IsRewardedVideoAvailable => Inventory switch
-    {
-        AdInventory.Always => true,
-        AdInventory.Never => false,
-        _ => _random.Next(2) == 0,
-    };
+    public bool IsRewardedVideoAvailable => HasFill();
 
     /// <summary>Shows a rewarded clip; <paramref name="onClosed"/> is called once, when it closes. With no clip, nothing happens.</summary>
     public bool ShowRewardedVideo(Action<bool, string> onClosed)

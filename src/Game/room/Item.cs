@@ -91,7 +91,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     }
 
     /// <summary>What a tap does, once the guards have let it through.</summary>
-    internal void HandleClick()
+    private void HandleClick()
     {
         switch (itemActionType)
         {

@@ -41,9 +41,6 @@ public sealed partial class RoomScene
         }
     }
 
-    /// <summary>The hint button, as the scene binds it.</summary>
-    public void btnHintClick() => ShowHint();
-
     private IEnumerator FadeInHint()
     {
         if (BlockAll != null) BlockAll.BlocksRaycasts = true;

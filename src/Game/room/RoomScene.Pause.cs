@@ -82,9 +82,6 @@ public sealed partial class RoomScene
         }
     }
 
-    /// <summary>The options button, as the scene binds it.</summary>
-    public void btnMoreOptionsClick() => btnMenuClick();
-
     private IEnumerator AutoHideMoreOptionsMenu()
     {
         float counter = 0f;
@@ -104,21 +101,7 @@ public sealed partial class RoomScene
         }
     }
 
-    public void btnSoundClick()
-    {
-        var sm = SoundManager.Instance;
-        if (SoundManager.soundOn != 0)
-        {
-            sm?.SetSound(false);
-            if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundOff;
-        }
-        else
-        {
-            sm?.SetSound(true);
-            if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundOn;
-        }
-        ClickSound();
-    }
+    public void btnSoundClick() => SoundButton.Toggle(BtnSoundIcon, SoundOn, SoundOff);
 
     public void btnMoreAppsClick()
     {

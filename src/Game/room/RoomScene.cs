@@ -80,7 +80,7 @@ public sealed partial class RoomScene : Component
         GameData.bWatchVideoReady = false;
         Rt.MultiTouchEnabled = false;
         SoundManager.Instance?.PlayMusicFor(menus: false);
-        if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundManager.soundOn != 0 ? SoundOn : SoundOff;
+        SoundButton.Show(BtnSoundIcon, SoundOn, SoundOff);
         bMoreOptionsMenu = false;
         GameData.Init();
         Tutorial.bTutorial = GameData.TutorialShown == 0 || GameData.TestTutorial;

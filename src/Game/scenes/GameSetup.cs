@@ -17,8 +17,7 @@ public static class GameSetup
 
     public static Runtime CreateRuntime(IPlatform? platform = null, IAudioOutput? audio = null, string? assetRoot = null)
     {
-        var resources = new ResourceLoader(assetRoot ?? DefaultAssetRoot);
-        Templates.Register(resources);
+        var resources = CreateResources(assetRoot);
         var rt = new Runtime(platform, audio, resources);
         rt.SortingLayers.Set(SortingLayers);
         rt.RegisterScene(IntroSceneBuilder.SceneName, IntroSceneBuilder.Build);
@@ -27,5 +26,13 @@ public static class GameSetup
         rt.RegisterScene("Map", MenuScenesBuilder.BuildMap);
         rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
         return rt;
+    }
+
+    /// <summary>The art and templates of the game, for a runtime or a tool that only reads them.</summary>
+    public static ResourceLoader CreateResources(string? assetRoot = null)
+    {
+        var resources = new ResourceLoader(assetRoot ?? DefaultAssetRoot);
+        Templates.Register(resources);
+        return resources;
     }
 }

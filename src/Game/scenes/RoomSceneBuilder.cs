@@ -240,14 +240,14 @@ public static class RoomSceneBuilder
         timer.txtTimeLeft.Node.AddComponent<Animator>().Controller = HudAnimations.TimerBlink;
 
         // Hint, pause and options.
-        room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, "btnHintClick");
+        room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, "ShowHint");
         var badge = Scenes.Build.Image(room.btnHintsLeft.Node, "imgHintsLeft", new Vector2(24, 24), new Vector2(32, 32), "UI/HintBadge3");
         room.imgHintsLeft = badge;
         room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
         room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Color.White);
         Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, "btnPauseClick");
-        var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, "btnMoreOptionsClick");
+        var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, "btnMenuClick");
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();
 
         // The options menu drops down below its button.

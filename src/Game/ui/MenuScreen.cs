@@ -20,7 +20,7 @@ public abstract class MenuScreen : Component
     {
         BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
         if (BlockAll != null) BlockAll.BlocksRaycasts = false;
-        if (BtnSoundIcon != null) BtnSoundIcon.Sprite = SoundManager.soundOn != 0 ? SoundOn : SoundOff;
+        SoundButton.Show(BtnSoundIcon, SoundOn, SoundOff);
         SoundManager.Instance?.PlayMusicFor(menus: true);
     }
 
@@ -30,15 +30,7 @@ public abstract class MenuScreen : Component
         Rt.LoadScene(scene);
     }
 
-    /// <summary>Switches sound off or on, shows it, then clicks (so the click is heard only when switching on).</summary>
-    public void btnSoundClick()
-    {
-        var sm = SoundManager.Instance;
-        bool turnOff = SoundManager.soundOn != 0;
-        sm?.SetSound(!turnOff);
-        if (BtnSoundIcon != null) BtnSoundIcon.Sprite = turnOff ? SoundOff : SoundOn;
-        sm?.Play_ButtonClick();
-    }
+    public void btnSoundClick() => SoundButton.Toggle(BtnSoundIcon, SoundOn, SoundOff);
 
     public void btnMoreGamesClick()
     {

@@ -1,6 +1,5 @@
 using TidyRooms.Data;
 using TidyRooms.Engine.MonoGame.Tools;
-using TidyRooms.Engine.Resources;
 using TidyRooms.Scenes;
 
 namespace TidyRooms.Util;
@@ -10,8 +9,7 @@ public static class ContactSheetCommand
 {
     public static int Run(int room, string file)
     {
-        var resources = new ResourceLoader(GameSetup.DefaultAssetRoot);
-        Templates.Register(resources);
+        var resources = GameSetup.CreateResources();
         ItemsData.Init(room);
         var cells = new List<SheetCell>();
         var seen = new HashSet<string>(StringComparer.Ordinal);

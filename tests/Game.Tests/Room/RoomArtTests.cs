@@ -11,12 +11,7 @@ namespace TidyRooms.Game.Tests.Room;
 [Collection(ItemsDataState.Name)]
 public class RoomArtTests
 {
-    private static ResourceLoader Loader()
-    {
-        var r = new ResourceLoader(TestGame.AssetRoot);
-        Templates.Register(r);
-        return r;
-    }
+    private static ResourceLoader Loader() => GameSetup.CreateResources(TestGame.AssetRoot);
 
     public static TheoryData<int> AllRooms() => [1, 2, 3, 4, 5, 6, 7, 8];
 
