@@ -18,10 +18,12 @@ public sealed class NullAudioOutput : IAudioOutput
     private int _next;
     public bool Available => false;
     public List<string> Played { get; } = [];
+    /// <summary>The volume each voice was last given, by play or by a change.</summary>
+    public Dictionary<int, float> Volumes { get; } = [];
     public int CreateVoice() => ++_next;
-    public void Play(int voice, AudioClip clip, float volume, bool loop) => Played.Add(clip.Name);
+    public void Play(int voice, AudioClip clip, float volume, bool loop) { Played.Add(clip.Name); Volumes[voice] = volume; }
     public void Stop(int voice) { }
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume) => Volumes[voice] = volume;
     public void ReleaseVoice(int voice) { }
 }
 
@@ -33,8 +35,11 @@ public sealed class AudioSource : Component
     private bool _playing;
     private float _volume = 1f;
     private bool _mute;
+    private float _gain = 1f;
 
     public AudioClip? Clip { get; set; }
+    /// <summary>The output's voice for this source; 0 until it first plays.</summary>
+    public int Voice => _voice;
     public bool Loop { get; set; }
 
     public float Volume
@@ -48,6 +53,16 @@ public sealed class AudioSource : Component
         get => _mute;
         set { _mute = value; Push(); }
     }
+
+    /// <summary>A second volume on top of <see cref="Volume"/>, for the player's volume settings (fades leave it alone).</summary>
+    public float Gain
+    {
+        get => _gain;
+        set { _gain = Math.Clamp(value, 0f, 1f); Push(); }
+    }
+
+    /// <summary>What the output gets: nothing while muted, else volume times gain.</summary>
+    public float OutputVolume => _mute ? 0f : _volume * _gain;
 
     public bool IsPlaying
     {
@@ -68,7 +83,7 @@ public sealed class AudioSource : Component
     {
         if (Clip == null) return;
         if (_voice == 0) _voice = Out.CreateVoice();
-        Out.Play(_voice, Clip, _mute ? 0f : _volume, Loop);
+        Out.Play(_voice, Clip, OutputVolume, Loop);
         _startedAt = Rt.Time;
         _playing = true;
     }
@@ -81,7 +96,7 @@ public sealed class AudioSource : Component
 
     private void Push()
     {
-        if (_voice != 0 && Node?.Runtime != null) Out.SetVolume(_voice, _mute ? 0f : _volume);
+        if (_voice != 0 && Node?.Runtime != null) Out.SetVolume(_voice, OutputVolume);
     }
 
     protected internal override void OnDisable() => Stop();

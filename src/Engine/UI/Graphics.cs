@@ -44,6 +44,8 @@ public sealed class UILabel : Graphic
     }
 
     public float FontSize { get; set; } = 28f;
+    /// <summary>Every label's size is multiplied by this (the player's text-size choice).</summary>
+    public static float TextScale { get; set; } = 1f;
     public bool Bold { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Wrap lines at the rectangle's width.</summary>
@@ -58,7 +60,8 @@ public sealed class UILabel : Graphic
         get
         {
             float wrap = Wrap ? Rect.Size.X : 0f;
-            if (_run == null || !_run.SameAs(_text, FontSize, Bold, wrap)) _run = new TextRun(_text, FontSize, Bold, wrap);
+            float size = FontSize * TextScale;
+            if (_run == null || !_run.SameAs(_text, size, Bold, wrap)) _run = new TextRun(_text, size, Bold, wrap);
             return _run;
         }
     }

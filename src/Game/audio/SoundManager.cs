@@ -37,7 +37,27 @@ public sealed class SoundManager : Component
     /// <summary>Forgets the cached instance (a new run in tests).</summary>
     internal static void ResetForTests() { instance = null; soundOn = 1; musicOn = 1; }
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        ApplyVolumes();
+        PlayOptions.Changed += OnOptionChanged;
+        StartRoutine(StartUp());
+    }
+
+    protected override void OnDestroy() => PlayOptions.Changed -= OnOptionChanged;
+
+    private void OnOptionChanged(string key)
+    {
+        if (key is PlayOptions.MusicVolumeKey or PlayOptions.EffectsVolumeKey) ApplyVolumes();
+    }
+
+    /// <summary>The volume sliders scale the sources; a switch that is off still silences whatever they say.</summary>
+    public void ApplyVolumes()
+    {
+        float music = PlayOptions.MusicVolume / 100f, effects = PlayOptions.EffectsVolume / 100f;
+        foreach (var child in Node.Children)
+            if (child.GetComponent<AudioSource>() is { } s) s.Gain = s == menuMusic || s == gameplayMusic ? music : effects;
+    }
 
     private IEnumerator StartUp()
     {

@@ -11,6 +11,8 @@ public sealed class GameTimer : Component
 {
     public UILabel? txtTimeLeft;
     public Animator? animTimeLeft;
+    /// <summary>Seconds played in a relaxed room, where the clock counts up and nothing runs out.</summary>
+    public int elapsed;
 
     /// <summary>m:ss, minutes without leading zeros.</summary>
     public static string Format(int seconds) => $"{seconds / 60}:{seconds % 60:00}";
@@ -23,6 +25,14 @@ public sealed class GameTimer : Component
 
     private void TimerTick()
     {
+        if (PlayOptions.Relaxed)
+        {
+            if (!RoomScene.bPause && !Tutorial.bTutorial) elapsed++;
+            Show();
+            animTimeLeft?.SetBool("bTimerBlink", false);
+            SoundManager.Instance?.Stop_TimeCountdown();
+            return;
+        }
         if (!RoomScene.bPause)
         {
             if (!Tutorial.bTutorial) GameData.TimeLeft--;
@@ -54,6 +64,6 @@ public sealed class GameTimer : Component
 
     private void Show()
     {
-        if (txtTimeLeft != null) txtTimeLeft.Text = Format(GameData.TimeLeft);
+        if (txtTimeLeft != null) txtTimeLeft.Text = PlayOptions.Relaxed ? Format(elapsed) : Format(GameData.TimeLeft);
     }
 }

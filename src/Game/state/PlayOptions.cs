@@ -1,0 +1,86 @@
+using TidyRooms.Engine.UI;
+
+namespace TidyRooms.State;
+
+/// <summary>
+/// How the player likes to play: untimed rooms, volumes, text size, reduced motion. Read from the
+/// settings store every time, so a change made on the settings screen takes effect at once; every
+/// change is saved at once.
+/// </summary>
+public static class PlayOptions
+{
+    public const string RelaxedKey = "Relaxed";
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string EffectsVolumeKey = "EffectsVolume";
+    public const string LargeTextKey = "LargeText";
+    public const string ReducedMotionKey = "ReducedMotion";
+
+    /// <summary>Large text scales every label by this much.</summary>
+    public const float LargeTextScale = 1.25f;
+
+    /// <summary>Raised after any option changes, with the key that changed.</summary>
+    public static event Action<string>? Changed;
+
+    /// <summary>Rooms have no countdown: the clock shows the time spent, nothing runs out and no stars are given.</summary>
+    public static bool Relaxed
+    {
+        get => Prefs.GetInt(RelaxedKey, 0) == 1;
+        set => SetInt(RelaxedKey, value ? 1 : 0);
+    }
+
+    /// <summary>Music volume, 0 to 100 %.</summary>
+    public static int MusicVolume
+    {
+        get => Math.Clamp(Prefs.GetInt(MusicVolumeKey, 100), 0, 100);
+        set => SetInt(MusicVolumeKey, Math.Clamp(value, 0, 100));
+    }
+
+    /// <summary>Effects volume, 0 to 100 %.</summary>
+    public static int EffectsVolume
+    {
+        get => Math.Clamp(Prefs.GetInt(EffectsVolumeKey, 100), 0, 100);
+        set => SetInt(EffectsVolumeKey, Math.Clamp(value, 0, 100));
+    }
+
+    public static bool LargeText
+    {
+        get => Prefs.GetInt(LargeTextKey, 0) == 1;
+        set
+        {
+            SetInt(LargeTextKey, value ? 1 : 0);
+            ApplyTextSize();
+        }
+    }
+
+    /// <summary>Fewer particles, no shaking, no pulsing.</summary>
+    public static bool ReducedMotion
+    {
+        get => Prefs.GetInt(ReducedMotionKey, 0) == 1;
+        set => SetInt(ReducedMotionKey, value ? 1 : 0);
+    }
+
+    /// <summary>Every label's size follows the stored text size (called at start and on change).</summary>
+    public static void ApplyTextSize() => UILabel.TextScale = LargeText ? LargeTextScale : 1f;
+
+    private static void SetInt(string key, int value)
+    {
+        if (Prefs.HasKey(key) && Prefs.GetInt(key) == value) return;
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+        Changed?.Invoke(key);
+    }
+
+    /// <summary>Progress that "start over" forgets; the settings stay.</summary>
+    public static readonly List<string> ProgressKeys = [GameData.LastLevelKey, GameData.TutorialKey];
+
+    /// <summary>Forgets the player's progress, keeps every setting, and saves.</summary>
+    public static void StartOver()
+    {
+        foreach (var key in ProgressKeys) Prefs.DeleteKey(key);
+        GameData.LastLevel = 1;
+        GameData.CurrentLevel = 1;
+        GameData.TutorialShown = 0;
+        Prefs.Save();
+        Changed?.Invoke("StartOver");
+    }
+}
