@@ -38,6 +38,12 @@ public static class DesktopHost
     public static int LastFrameQuads { get; internal set; }
     /// <summary>Atlas pages in use after the last drawn frame.</summary>
     public static int AtlasPages { get; internal set; }
+    /// <summary>Managed bytes the main thread allocated during the last whole frame (loop, input, game, drawing).</summary>
+    public static long LastFrameAllocatedBytes { get; internal set; }
+    /// <summary>True when the last frame rasterised something new (a sprite upload or a label redraw).</summary>
+    public static bool LastFrameRasterised { get; internal set; }
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp of the end of the last drawn frame.</summary>
+    public static long LastDrawEnd { get; internal set; }
 
     /// <summary>
     /// Opens the window, creates the runtime through <paramref name="create"/> (the game registers

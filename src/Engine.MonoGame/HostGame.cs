@@ -43,11 +43,18 @@ internal sealed class HostGame : Game
     private Point _windowedSize;
     private Point _windowedPosition;
     private bool _fullScreen;
+    // The draw phase's callback and its arguments live in fields so a frame allocates nothing.
+    private readonly Action _drawScene;
+    private int _drawWidth, _drawHeight;
+    private double _drawNow;
+    private long _frameStartBytes = -1;
+    private bool _loggedFirstArt;
 
     public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
     {
         _options = options;
         _create = create;
+        _drawScene = DrawScene;
         _windowedSize = new Point(Math.Max(64, options.Width), Math.Max(36, options.Height));
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -174,6 +181,10 @@ internal sealed class HostGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var rt = _runtime!;
+        // Everything the thread allocated since the last frame began: the loop, input, the game and drawing.
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_frameStartBytes >= 0) DesktopHost.LastFrameAllocatedBytes = bytes - _frameStartBytes;
+        _frameStartBytes = bytes;
         double now = _clock.Elapsed.TotalSeconds;
         float dt = _lastFrameAt < 0 ? 1f / 60f : (float)Math.Clamp(now - _lastFrameAt, 0.0, 0.1);
         _lastFrameAt = now;
@@ -196,7 +207,10 @@ internal sealed class HostGame : Game
         _input.Drain(_frame, _area, pointScale, new NVector2(pp.BackBufferWidth, pp.BackBufferHeight));
         bool toggleFullScreen = _frame.KeysPressed.Contains(EngineKey.FullScreen);
 
-        rt.RunFrame(dt, _frame, () => DrawScene(pp.BackBufferWidth, pp.BackBufferHeight, now));
+        _drawWidth = pp.BackBufferWidth;
+        _drawHeight = pp.BackBufferHeight;
+        _drawNow = now;
+        rt.RunFrame(dt, _frame, _drawScene);
         _framesDrawn++;
 
         if (_options.ScreenshotFile != null && !_screenshotTaken && _framesDrawn >= ScreenshotMinFrames && now >= _options.ScreenshotAfter)
@@ -212,7 +226,7 @@ internal sealed class HostGame : Game
         if (toggleFullScreen) SetFullScreen(!_fullScreen);
     }
 
-    private void DrawScene(int windowWidth, int windowHeight, double now)
+    private void DrawScene()
     {
         bool loading = _sceneLoaded;
         _sceneLoaded = false;
@@ -220,15 +234,27 @@ internal sealed class HostGame : Game
         try
         {
             _walker!.BuildDrawList(_drawList);
-            _renderer!.Draw(_drawList, _runtime!.Camera, _area, windowWidth, windowHeight, loading, now);
+            int rasterised = _renderer!.Cache.Rasterised;
+            _renderer.Draw(_drawList, _runtime!.Camera, _area, _drawWidth, _drawHeight, loading, _drawNow);
             DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount;
             DesktopHost.LastFrameQuads = _renderer.LastQuads;
             DesktopHost.AtlasPages = _renderer.AtlasPages;
+            DesktopHost.LastFrameRasterised = _renderer.Cache.Rasterised != rasterised;
+            DesktopHost.LastDrawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (loading) LogArtTiming();
         }
         catch (Exception ex)
         {
             _renderer?.Cache.LogOnce($"Drawing the frame failed: {ex.GetType().Name}: {ex.Message}");
         }
+    }
+
+    /// <summary>How long after the process started a scene's first frame with its art went out.</summary>
+    private void LogArtTiming()
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Line($"Scene {_runtime!.ActiveSceneName} drawn {ms:F0} ms after the process started" + (_loggedFirstArt ? "" : " (first frame with art)"));
+        _loggedFirstArt = true;
     }
 
     private void NotifyQuit()

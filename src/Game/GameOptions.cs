@@ -15,6 +15,7 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public bool FullScreen { get; private set; }
     public bool ShowFps { get; private set; }
+    public bool Tour { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
     public bool Help { get; private set; }
@@ -32,6 +33,8 @@ public sealed class GameOptions
           --seed N               fixed random placement of the items
           --fullscreen           start full screen (F11 toggles)
           --fps                  show the frame rate in the corner
+          --tour                 visit all eight rooms (with --room N: only room N), log load time,
+                                 draw calls and memory after each, then quit
           --contact-sheet N FILE draw every template of room N into FILE (PNG) and quit
           --ads MODE             ad inventory: always, never or sometimes
         """;
@@ -60,6 +63,7 @@ public sealed class GameOptions
                 case "--seed": o.Seed = Int(Next(), int.MinValue, int.MaxValue); break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--fps": o.ShowFps = true; break;
+                case "--tour": o.Tour = true; break;
                 case "--contact-sheet":
                     int room = Int(Next(), 1, 8);
                     o.ContactSheet = (room, Next());

@@ -47,7 +47,13 @@ public static class Program
         int code = DesktopHost.Run(hostOptions, services =>
         {
             var rt = GameSetup.CreateRuntime(services.Platform, services.Audio);
-            if (options.Room is { } room)
+            if (options.Tour)
+            {
+                Tour.Probe = () => new HostFrame(DesktopHost.LastFrameDrawCalls, DesktopHost.LastFrameQuads,
+                    DesktopHost.LastFrameAllocatedBytes, DesktopHost.LastFrameRasterised, DesktopHost.LastDrawEnd);
+                Tour.Begin(rt, options.Room is { } only ? [only] : [1, 2, 3, 4, 5, 6, 7, 8]);
+            }
+            else if (options.Room is { } room)
             {
                 RoomScene.selectedRoom = room;
                 GameData.CurrentLevel = room;

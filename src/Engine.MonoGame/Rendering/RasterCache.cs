@@ -68,6 +68,8 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     }
 
     public int Pending => Volatile.Read(ref _pending);
+    /// <summary>Pictures put on the GPU so far (sprites and label redraws); a steady frame adds none.</summary>
+    public int Rasterised { get; private set; }
     public int SpriteCount => _sprites.Count;
     public int TextCount => _texts.Count;
     public AtlasSlot White => _white;
@@ -202,6 +204,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         {
             _atlas.Place(slot, img);
             slot.Scale = img.Scale;
+            Rasterised++;
         }
         catch (Exception ex)
         {
@@ -229,6 +232,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
             var img = TextRasterizer.Rasterize(slot.Run, want, slot.Align);
             _atlas.Place(slot, img);
             slot.Scale = img.Scale;
+            Rasterised++;
         }
         catch (Exception ex)
         {

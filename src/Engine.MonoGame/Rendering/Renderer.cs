@@ -52,14 +52,15 @@ internal sealed class Renderer : IDisposable
         }
         Cache.Prepare(loading);
 
+        // The camera's background is the clear colour; a full-screen quad under the room's
+        // opaque picture would only cost fill rate. Bars, when the window is not 16:9, are quads.
         var bg = camera.BackgroundColor;
         _device.Viewport = new Viewport(0, 0, windowWidth, windowHeight);
-        _device.Clear(new XnaColor(bg.R * BarShade, bg.G * BarShade, bg.B * BarShade, 1f));
+        _device.Clear(new XnaColor(Math.Clamp(bg.R, 0f, 1f), Math.Clamp(bg.G, 0f, 1f), Math.Clamp(bg.B, 0f, 1f), 1f));
+        if (area.Width < windowWidth || area.Height < windowHeight) DrawBars(area, windowWidth, windowHeight, bg);
         _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
 
         _batch.Begin(area.Width, area.Height);
-        Solid(new Vector2(0, area.Height), new Vector2(area.Width, area.Height), new Vector2(area.Width, 0), Vector2.Zero,
-            Premultiply(bg with { A = 1f }), null);
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -69,6 +70,27 @@ internal sealed class Renderer : IDisposable
         _batch.End();
         LastDrawCalls = _batch.DrawCalls;
         LastQuads = _batch.Quads;
+    }
+
+    private void DrawBars(PlayArea area, int windowWidth, int windowHeight, Color bg)
+    {
+        var shade = new XnaColor(bg.R * BarShade, bg.G * BarShade, bg.B * BarShade, 1f);
+        _batch.Begin(windowWidth, windowHeight);
+        // Window pixels, y up: the two bars either side of the play area.
+        float w = windowWidth, h = windowHeight;
+        if (area.Width < windowWidth)
+        {
+            float l = area.X, r = area.X + area.Width;
+            Solid(new Vector2(0, h), new Vector2(l, h), new Vector2(l, 0), Vector2.Zero, shade, null);
+            Solid(new Vector2(r, h), new Vector2(w, h), new Vector2(w, 0), new Vector2(r, 0), shade, null);
+        }
+        else
+        {
+            float top = h - area.Y, bottom = h - area.Y - area.Height;
+            Solid(new Vector2(0, h), new Vector2(w, h), new Vector2(w, top), new Vector2(0, top), shade, null);
+            Solid(new Vector2(0, bottom), new Vector2(w, bottom), new Vector2(w, 0), Vector2.Zero, shade, null);
+        }
+        _batch.End();
     }
 
     private static string Describe(in DrawItem item, string what, Exception ex)
