@@ -20,13 +20,13 @@ public class TextRasterizerTests
     }
 
     [Fact]
-    public void The_system_sans_serif_is_a_real_font()
+    public void Labels_use_the_rounded_typeface_from_fontconfig()
     {
         foreach (bool bold in new[] { false, true })
         {
             var tf = TextRasterizer.Typeface(bold);
             Assert.True(tf.GlyphCount > 0);
-            Assert.False(string.IsNullOrEmpty(tf.FamilyName));
+            Assert.Equal(TextRasterizer.FamilyName, tf.FamilyName);
         }
         Assert.True(TextRasterizer.Typeface(true).FontStyle.Weight > TextRasterizer.Typeface(false).FontStyle.Weight);
     }

@@ -4,13 +4,19 @@ using TidyRooms.Engine.Rendering;
 namespace TidyRooms.Engine.MonoGame.Rendering;
 
 /// <summary>
-/// Draws a label's text in white (the label's colour tints it when drawn) with the system
-/// sans-serif font. Markup colours are drawn in; everything else about colour is the tint.
+/// Draws a label's text in white (the label's colour tints it when drawn) with the game's rounded
+/// typeface. Markup colours are drawn in; everything else about colour is the tint.
 /// </summary>
 internal static class TextRasterizer
 {
     /// <summary>Empty pixels around the text so filtering has room.</summary>
     public const int Padding = 2;
+
+    /// <summary>The typeface asked of fontconfig by name (Debian: fonts-comfortaa).</summary>
+    public const string FamilyName = "Comfortaa";
+
+    /// <summary>Text is never shrunk below this share of its design size to fit its box.</summary>
+    public const float MinFitShare = 0.5f;
 
     private static readonly object Gate = new();
     private static SKTypeface? _regular, _bold;
@@ -20,30 +26,84 @@ internal static class TextRasterizer
     {
         lock (Gate)
         {
-            if (bold) return _bold ??= Load(SKFontStyle.Bold);
-            return _regular ??= Load(SKFontStyle.Normal);
+            if (bold) return _bold ??= Load(SKFontStyle.Bold, "Bold");
+            return _regular ??= Load(SKFontStyle.Normal, "Regular");
         }
     }
 
-    private static SKTypeface Load(SKFontStyle style)
+    private static SKTypeface Load(SKFontStyle style, string fileStyle)
     {
-        var tf = SKTypeface.FromFamilyName("sans-serif", style);
-        if (tf != null && tf.GlyphCount > 0) return tf;
+        // fontconfig answers every name with its closest match, so check what came back.
+        var tf = SKTypeface.FromFamilyName(FamilyName, style);
+        if (tf != null && tf.GlyphCount > 0 && string.Equals(tf.FamilyName, FamilyName, StringComparison.OrdinalIgnoreCase)) return tf;
+        tf?.Dispose();
+        // A release archive carries the font beside the game.
+        var file = Path.Combine(AppContext.BaseDirectory, "fonts", $"{FamilyName}-{fileStyle}.ttf");
+        if (File.Exists(file) && SKTypeface.FromFile(file) is { GlyphCount: > 0 } bundled) return bundled;
         if (!_fallbackLogged)
         {
             _fallbackLogged = true;
-            Log.Line("No sans-serif font found through fontconfig; labels use the default typeface");
+            Log.Line($"Font {FamilyName} not found; labels use sans-serif");
         }
-        return SKTypeface.Default;
+        tf = SKTypeface.FromFamilyName("sans-serif", style);
+        return tf != null && tf.GlyphCount > 0 ? tf : SKTypeface.Default;
     }
+
+    /// <summary>
+    /// The font size (reference pixels) at which the run, wrapped at its wrap width, fits its box:
+    /// its own size when it fits, else smaller, down to <see cref="MinFitShare"/> of it.
+    /// </summary>
+    public static float FittedSize(TextRun run)
+    {
+        if (run.BoxWidth <= 0f && run.BoxHeight <= 0f) return run.FontSize;
+        float floor = run.FontSize * MinFitShare;
+        for (float size = run.FontSize; ; size *= 0.95f)
+        {
+            if (size <= floor) return floor;
+            var (w, h) = Measure(run, size);
+            if ((run.BoxWidth <= 0f || w <= run.BoxWidth + 0.5f) && (run.BoxHeight <= 0f || h <= run.BoxHeight + 0.5f)) return size;
+        }
+    }
+
+    /// <summary>Width and height (reference pixels) of the laid-out run at a font size.</summary>
+    public static (float Width, float Height) Measure(TextRun run, float fontSize)
+    {
+        var spans = Spans(run);
+        float k = fontSize / run.FontSize;
+        var fonts = new SKFont[spans.Count];
+        try
+        {
+            for (int i = 0; i < spans.Count; i++)
+                fonts[i] = new SKFont(Typeface(spans[i].Bold), MathF.Max(1f, (spans[i].Size ?? run.FontSize) * k));
+            var lines = TextLayout.Wrap(spans, (s, t) => fonts[s].MeasureText(t), run.WrapWidth);
+            using var fallback = new SKFont(Typeface(run.Bold), MathF.Max(1f, fontSize));
+            float width = 0f, height = 0f;
+            foreach (var line in lines)
+            {
+                float h = fallback.Spacing;
+                foreach (var p in line.Pieces) h = MathF.Max(h, fonts[p.Span].Spacing);
+                height += h;
+                width = MathF.Max(width, line.Width);
+            }
+            return (width, height);
+        }
+        finally
+        {
+            foreach (var f in fonts) f?.Dispose();
+        }
+    }
+
+    private static List<TextSpan> Spans(TextRun run) => RichText.HasMarkup(run.Text)
+        ? RichText.Parse(run.Text, run.Bold)
+        : [new TextSpan(run.Text, null, run.Bold, false, null)];
 
     /// <summary>Rasterises a run at <paramref name="pixelsPerRef"/> bitmap pixels per reference pixel.</summary>
     public static RasterImage Rasterize(TextRun run, float pixelsPerRef, TextAlign align)
     {
         pixelsPerRef = Math.Clamp(pixelsPerRef, 0.05f, 16f);
-        var spans = RichText.HasMarkup(run.Text)
-            ? RichText.Parse(run.Text, run.Bold)
-            : [new TextSpan(run.Text, null, run.Bold, false, null)];
+        var spans = Spans(run);
+        float fitted = FittedSize(run);
+        float k = fitted / run.FontSize;
 
         var fonts = new SKFont[spans.Count];
         try
@@ -51,7 +111,7 @@ internal static class TextRasterizer
             for (int i = 0; i < spans.Count; i++)
             {
                 var sp = spans[i];
-                float size = MathF.Max(1f, (sp.Size ?? run.FontSize) * pixelsPerRef);
+                float size = MathF.Max(1f, (sp.Size ?? run.FontSize) * k * pixelsPerRef);
                 fonts[i] = new SKFont(Typeface(sp.Bold), size)
                 {
                     Edging = SKFontEdging.Antialias,
@@ -64,7 +124,7 @@ internal static class TextRasterizer
             var lines = TextLayout.Wrap(spans, (s, t) => fonts[s].MeasureText(t), wrap);
 
             // Line boxes: the tallest style on the line sets its ascent and height.
-            var fallback = new SKFont(Typeface(run.Bold), MathF.Max(1f, run.FontSize * pixelsPerRef));
+            var fallback = new SKFont(Typeface(run.Bold), MathF.Max(1f, fitted * pixelsPerRef));
             fallback.GetFontMetrics(out var fm);
             var ascents = new float[lines.Count];
             var heights = new float[lines.Count];

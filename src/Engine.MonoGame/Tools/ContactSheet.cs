@@ -23,7 +23,7 @@ public static class ContactSheet
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(0xf6, 0xef, 0xe6));
-        using var font = new SKFont(SKTypeface.FromFamilyName("sans-serif", SKFontStyle.Bold) ?? SKTypeface.Default, 16);
+        using var font = new SKFont(TidyRooms.Engine.MonoGame.Rendering.TextRasterizer.Typeface(true), 16);
         using var titleFont = new SKFont(font.Typeface, 26);
         using var ink = new SKPaint { Color = new SKColor(0x5b, 0x40, 0x33), IsAntialias = true };
         using var tile = new SKPaint { Color = SKColors.White, IsAntialias = true };

@@ -53,18 +53,21 @@ public sealed class Sprite
 }
 
 /// <summary>Text to rasterise. Immutable, so the host can cache a texture on it.</summary>
-public sealed class TextRun(string text, float fontSize, bool bold, float wrapWidth)
+public sealed class TextRun(string text, float fontSize, bool bold, float wrapWidth, float boxWidth = 0f, float boxHeight = 0f)
 {
     public string Text { get; } = text;
     public float FontSize { get; } = fontSize;
     public bool Bold { get; } = bold;
     /// <summary>Wrap width in reference pixels; 0 for a single line.</summary>
     public float WrapWidth { get; } = wrapWidth;
+    /// <summary>The box the text must fit; the host shrinks the text until it does. 0 for no limit.</summary>
+    public float BoxWidth { get; } = boxWidth;
+    public float BoxHeight { get; } = boxHeight;
     public object? HostData { get; set; }
     public float WantedRasterScale { get; set; }
 
-    public bool SameAs(string text, float size, bool bold, float wrap) =>
-        Text == text && FontSize == size && Bold == bold && WrapWidth == wrap;
+    public bool SameAs(string text, float size, bool bold, float wrap, float boxWidth = 0f, float boxHeight = 0f) =>
+        Text == text && FontSize == size && Bold == bold && WrapWidth == wrap && BoxWidth == boxWidth && BoxHeight == boxHeight;
 }
 
 /// <summary>Rasterises sprites ahead of use so the first frame that shows them does not stall.</summary>

@@ -50,6 +50,8 @@ public sealed class UILabel : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Wrap lines at the rectangle's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Shrink the text until it fits the rectangle (after wrapping).</summary>
+    public bool ShrinkToFit { get; set; } = true;
     /// <summary>A soft drop shadow under the text; alpha 0 for none.</summary>
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(0, -2);
@@ -59,9 +61,11 @@ public sealed class UILabel : Graphic
     {
         get
         {
-            float wrap = Wrap ? Rect.Size.X : 0f;
+            var box = Rect.Size;
+            float wrap = Wrap ? box.X : 0f;
             float size = FontSize * TextScale;
-            if (_run == null || !_run.SameAs(_text, size, Bold, wrap)) _run = new TextRun(_text, size, Bold, wrap);
+            float bw = ShrinkToFit ? box.X : 0f, bh = ShrinkToFit ? box.Y : 0f;
+            if (_run == null || !_run.SameAs(_text, size, Bold, wrap, bw, bh)) _run = new TextRun(_text, size, Bold, wrap, bw, bh);
             return _run;
         }
     }

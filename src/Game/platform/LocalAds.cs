@@ -198,7 +198,7 @@ public sealed class LocalAds : Component
         _banner = bannerImg.Node;
         Build.Image(_banner, "Stripe", new Vector2(0, -22), new Vector2(1280, 6), null).Color = Color.Hex("#5fae73");
         Build.Image(_banner, "Badge", new Vector2(-590, 0), new Vector2(64, 30), "UI/PillOrange").Fill = ImageFill.Sliced;
-        Build.Label(_banner, "Ad", "AD", new Vector2(-590, 1), new Vector2(64, 30), 16, Color.White);
+        Build.Label(_banner, "Ad", "AD", new Vector2(-590, 1), new Vector2(64, 30), 16, Build.Ink);
         _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(20, 1), new Vector2(1100, 44), 22, Build.Ink);
         _banner.SetActive(false);
 
@@ -208,12 +208,12 @@ public sealed class LocalAds : Component
         dim.Color = Color.Hex("#2b211bdd");
         dim.RaycastTarget = true;
         var card = Build.Panel(_interstitial, "Card", new Vector2(0, 10), new Vector2(760, 500)).Node;
-        Build.Label(card, "Title", "TidyRooms", new Vector2(0, 170), new Vector2(700, 70), 54, Color.Hex("#e07f9a"));
+        Build.Label(card, "Title", "TidyRooms", new Vector2(0, 170), new Vector2(700, 70), 54, Build.Rose);
         Build.Image(card, "Art", new Vector2(-170, 20), new Vector2(160, 160), "Prefabs/Tools/Duster").PreserveAspect = true;
         Build.Image(card, "Art2", new Vector2(0, 20), new Vector2(160, 160), "Prefabs/Tools/Brush").PreserveAspect = true;
         Build.Image(card, "Art3", new Vector2(170, 20), new Vector2(160, 160), "Prefabs/Tools/Sponge").PreserveAspect = true;
         Build.Label(card, "Line", "Eight rooms, three tools, one tidy you.", new Vector2(0, -100), new Vector2(700, 50), 28);
-        _countdown = Build.Label(card, "Countdown", "", new Vector2(0, -150), new Vector2(700, 40), 22, Color.Hex("#a8714d"), bold: false);
+        _countdown = Build.Label(card, "Countdown", "", new Vector2(0, -150), new Vector2(700, 40), 22, Color.Hex("#875638"), bold: false);
         _interstitialClose = Build.TextButton(card, "Close", "Close", new Vector2(0, -205), new Vector2(220, 64), null, null, "UI/PillBlue");
         _interstitialClose.AddListener(CloseInterstitial);
         Build.Label(_interstitial, "Ad", "Advertisement", new Vector2(0, 300), new Vector2(600, 40), 20, Color.Hex("#fff4e0"), bold: false);

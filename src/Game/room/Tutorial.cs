@@ -26,6 +26,15 @@ public sealed class Tutorial : Component
     public Node? F1Start, F1End, F2Start, F3Start, F3End, F4Start;
     /// <summary>A short line under the HUD saying what to do; scene content.</summary>
     public UILabel? caption;
+
+    /// <summary>What the caption says in each of the four steps.</summary>
+    internal static readonly string[] Captions =
+    [
+        "Drag the duster onto the cobweb",
+        "Tap the blanket to make the bed",
+        "Drag the candle up to the shelf",
+        "Stuck? Tap the light bulb to peek at the tidy room",
+    ];
     private CleaningTool? ct1;
 
     private static bool Mode => bTutorial && GameData.TutorialShown == 0;
@@ -104,7 +113,7 @@ public sealed class Tutorial : Component
     private IEnumerator ToolDemo()
     {
         if (Missing(F1Start) || Missing(F1End)) yield break;
-        Say("Drag the duster onto the cobweb");
+        Say(Captions[0]);
         PointTo(F1Start);
         Pointer!.LocalScale = new Vector3(-1, 1, 1);
         yield return new WaitForSeconds(1f);
@@ -139,7 +148,7 @@ public sealed class Tutorial : Component
     private IEnumerator TapDemo()
     {
         if (Missing(F2Start)) yield break;
-        Say("Tap the blanket to make the bed");
+        Say(Captions[1]);
         PointTo(F2Start);
         yield return new WaitForSeconds(2f);
         Trigger("tStart");
@@ -156,7 +165,7 @@ public sealed class Tutorial : Component
     private IEnumerator DragDemo()
     {
         if (Missing(F3Start) || Missing(F3End) || F3Start!.ChildCount == 0) yield break;
-        Say("Drag the candle up to the shelf");
+        Say(Captions[2]);
         PointTo(F3Start);
         yield return new WaitForSeconds(2f);
 
@@ -193,7 +202,7 @@ public sealed class Tutorial : Component
 
     private IEnumerator HintStep()
     {
-        Say("Stuck? Tap the light bulb to peek at the tidy room");
+        Say(Captions[3]);
         PointTo(F4Start);
         if (Pointer != null) Pointer.LocalScale = new Vector3(-1, 1, 1);
         yield return new WaitForSeconds(2f);

@@ -10,6 +10,8 @@ public static class Build
 {
     public static readonly Color Ink = Color.Hex("#5b4033");
     public static readonly Color Cream = Color.Hex("#fff4e0");
+    /// <summary>Titles on the cream screens: a rose dark enough to read.</summary>
+    public static readonly Color Rose = Color.Hex("#b04a68");
 
     public static Sprite Sprite(string path) => Runtime.Current.Resources.LoadSprite(path);
 
@@ -79,8 +81,9 @@ public static class Build
         string? operation, string background = "UI/PillGreen", Vector2? anchor = null, float fontSize = 30)
     {
         var b = Button(parent, name, pos, size, background, null, target, operation, anchor);
-        var l = Label(b.Node, "Text", caption, new Vector2(0, 3), size, fontSize, Color.White);
-        l.ShadowColor = Ink.WithAlpha(0.45f);
+        // Dark text on the pastel reads; white on it did not.
+        var l = Label(b.Node, "Text", caption, new Vector2(0, 3), size - new Vector2(36, 12), fontSize, Ink);
+        l.ShadowColor = Color.White.WithAlpha(0.45f);
         return b;
     }
 }

@@ -36,8 +36,8 @@ public static class DailyRewardPanel
         var body = Scenes.Build.Panel(holder, "Body", Vector2.Zero, Size).Node;
         var header = Scenes.Build.Rect(body, "HeaderHolder", new Vector2(0, Size.Y / 2 - 4), new Vector2(Size.X * 0.6f, 76));
         Scenes.Build.Panel(header, "Ribbon", Vector2.Zero, new Vector2(Size.X * 0.6f, 76), "UI/PillPink");
-        var title = Scenes.Build.Label(header, "TextHeader", "Daily reward", new Vector2(0, 4), new Vector2(Size.X * 0.56f, 66), 38, Color.White);
-        title.ShadowColor = Scenes.Build.Ink.WithAlpha(0.5f);
+        var title = Scenes.Build.Label(header, "TextHeader", "Daily reward", new Vector2(0, 4), new Vector2(Size.X * 0.56f, 66), 38, Scenes.Build.Ink);
+        title.ShadowColor = Color.White.WithAlpha(0.45f);
         PopUps.Text(body, "TextMessage", "Come back tomorrow to keep your streak going!", 160, 800, 26);
 
         var days = Scenes.Build.Rect(body, "DaysHolder", new Vector2(0, 40), new Vector2(CardGap * 6, CardHeight));

@@ -144,8 +144,8 @@ public static class HowToPlay
         var button = Art(area, rt, "HintButton", "UI/RoundGreen", new Vector2(128, 0), new Vector2(100, 100));
         Art(button.Node, rt, "Icon", "UI/IconHint", new Vector2(0, 4), new Vector2(62, 62));
         var badge = Art(button.Node, rt, "Badge", "UI/HintBadge3", new Vector2(38, 38), new Vector2(38, 38));
-        var count = Scenes.Build.Label(badge.Node, "Count", "3", new Vector2(0, 2), new Vector2(38, 38), 22, Color.White);
-        count.ShadowColor = Scenes.Build.Ink.WithAlpha(0.45f);
+        var count = Scenes.Build.Label(badge.Node, "Count", "3", new Vector2(0, 2), new Vector2(38, 38), 22, Scenes.Build.Ink);
+        count.ShadowColor = Color.White.WithAlpha(0.45f);
     }
 
     private static void Arrow(Node area, Runtime rt, Vector2 pos, float scale = 1f, string name = "Arrow") =>

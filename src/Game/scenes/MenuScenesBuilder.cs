@@ -33,11 +33,15 @@ public static class MenuScenesBuilder
 
     private static UILabel Title(Node parent, string text, Vector2 pos, float size)
     {
-        var t = Build.Label(parent, "Title", text, pos, new Vector2(900, size * 1.6f), size, Color.Hex("#e07f9a"));
+        var t = Build.Label(parent, "Title", text, pos, new Vector2(900, size * 1.6f), size, Build.Rose);
         t.ShadowColor = Build.Ink.WithAlpha(0.55f);
         t.ShadowOffset = new Vector2(0, -4);
         return t;
     }
+
+    /// <summary>The game's name in drawn lettering.</summary>
+    private static void Logo(Node parent, Vector2 pos, float width) =>
+        Build.Image(parent, "Logo", pos, new Vector2(width, width * 250f / 900f), "UI/Logo").PreserveAspect = true;
 
     private static bool _dailyRewardShown;
 
@@ -49,7 +53,7 @@ public static class MenuScenesBuilder
         var (camera, canvas) = Frame("BGCompressed/Room1");
         camera.AddComponent<SplashScene>();
         var ui = Ui(canvas);
-        Title(ui, "TidyRooms", new Vector2(0, 90), 96);
+        Logo(ui, new Vector2(0, 110), 620);
         Build.Label(ui, "Tagline", "Tidy up eight rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
         string[] tools = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];
         for (int i = 0; i < 3; i++)
@@ -72,7 +76,7 @@ public static class MenuScenesBuilder
         home.menuManager = manager;
         var ui = Ui(canvas);
 
-        Title(ui, "TidyRooms", new Vector2(0, 150), 110);
+        Logo(ui, new Vector2(0, 160), 700);
         Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 62), new Vector2(1000, 50), 30, Build.Ink, bold: false);
         var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, "btnPlayClick", fontSize: 48);
         play.Bind(canvas, "PlayButtonClicked");
@@ -127,12 +131,15 @@ public static class MenuScenesBuilder
             frame.AddComponent<UIImage>().Sprite = Build.Sprite("UI/Slot");
             frame.AddComponent<UIMask>().ShowMaskGraphic = false;
             Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), "BGCompressed/Room" + room);
-            var num = Build.Image(b.Node, "Number", new Vector2(-108, 78), new Vector2(52, 52), "UI/RoundGreen");
-            Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28, Color.White);
             Build.Label(b.Node, "Name", RoomNames[i], new Vector2(0, -80), new Vector2(250, 40), 26);
-            // Beside the button rather than in it, so the padlock keeps its colour on a greyed card.
+            // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
+            var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78), new Vector2(52, 52), "UI/RoundGreen");
+            Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28);
             var lockImg = Build.Image(ui, "Lock" + room, pos + new Vector2(0, 20), new Vector2(84, 84), "UI/IconLock");
             lockImg.PreserveAspect = true;
+            var locked = b.Node.AddComponent<LockedRoom>();
+            locked.button = b;
+            locked.padlock = lockImg.Node;
         }
 
         map.SoundOn = Build.Sprite("UI/IconSoundOn");

@@ -32,8 +32,8 @@ public static class PopUps
         var body = Build.Panel(holder, "Body", Vector2.Zero, size).Node;
         var header = Build.Rect(body, "HeaderHolder", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X * 0.78f, 76));
         Build.Panel(header, "Ribbon", Vector2.Zero, new Vector2(size.X * 0.78f, 76), "UI/PillPink");
-        var t = Build.Label(header, "TextHeader", title, new Vector2(0, 4), new Vector2(size.X * 0.74f, 66), 38, Color.White);
-        t.ShadowColor = Build.Ink.WithAlpha(0.5f);
+        var t = Build.Label(header, "TextHeader", title, new Vector2(0, 4), new Vector2(size.X * 0.74f, 66), 38, Build.Ink);
+        t.ShadowColor = Color.White.WithAlpha(0.45f);
         manager?.disabledObjects.Add(popUp);
         return (popUp, body);
     }

@@ -139,8 +139,8 @@ public static class RoomSceneBuilder
         var overlay = Scenes.Build.Fill(canvas, "TutorialOverlay");
         var layer = overlay.AddComponent<SortGroup>();
         layer.SortingLayer = "TOOL"; layer.SortingOrder = 5;
-        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(640, 160), new Vector2(640, 56));
-        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", "", new Vector2(0, 2), new Vector2(620, 50), 28);
+        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(640, 164), new Vector2(800, 64));
+        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", "", new Vector2(0, 2), new Vector2(760, 50), 28);
         captionPanel.Node.SetActive(false);
 
         var pointer = Scenes.Build.Rect(overlay, "Pointer", Vector2.Zero, Vector2.Zero);
@@ -245,7 +245,7 @@ public static class RoomSceneBuilder
         room.imgHintsLeft = badge;
         room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
-        room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Color.White);
+        room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Scenes.Build.Ink);
         Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, "btnPauseClick");
         var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, "btnMenuClick");
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();

@@ -1,0 +1,40 @@
+using System.Collections;
+using TidyRooms.Audio;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.UI;
+
+namespace TidyRooms.Ui;
+
+/// <summary>A press on a locked room's card shakes its padlock and plays the error sound; the card stays locked.</summary>
+public sealed class LockedRoom : Component, IPointerDownHandler
+{
+    public UIButton? button;
+    public Node? padlock;
+
+    private Routine? _shake;
+
+    internal const float ShakeTime = 0.45f;
+    private const float ShakeDegrees = 14f, Swings = 3.5f;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (button == null || button.Interactable || padlock == null) return;
+        SoundManager.Instance?.Play_Error();
+        StopRoutine(_shake);
+        padlock.LocalRotation = 0f;
+        _shake = StartRoutine(Shake(padlock));
+    }
+
+    private static IEnumerator Shake(Node n)
+    {
+        // A swing that dies away, about the padlock's middle.
+        for (float t = 0f; t < ShakeTime; t += Rt.DeltaTime)
+        {
+            float left = 1f - t / ShakeTime;
+            n.LocalRotation = ShakeDegrees * left * MathF.Sin(t / ShakeTime * Swings * 2f * MathF.PI);
+            yield return WaitForEndOfFrame.Instance;
+        }
+        n.LocalRotation = 0f;
+    }
+}

@@ -1,0 +1,185 @@
+using TidyRooms.Engine;
+using TidyRooms.Engine.MonoGame.Rendering;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Room;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Game.Tests.Ui;
+
+/// <summary>Every label of every screen is readable on what it sits on, and fits its box.</summary>
+[Collection(ItemsDataState.Name)]
+public class LabelTests
+{
+    /// <summary>Texts that code writes into a label later, by the path of the label they go to.</summary>
+    private static readonly (string Label, string[] Texts)[] LaterTexts =
+    [
+        ("TutorialOverlay/CaptionPanel/Caption", Tutorial.Captions),
+        ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", ["Video not available at the moment"]),
+    ];
+
+    /// <summary>Every label of the splash, home, map and the eight rooms (room 1 with its tutorial), pop-ups included.</summary>
+    private static IEnumerable<(string Screen, UILabel Label)> AllLabels()
+    {
+        var g = new TestGame();
+        foreach (var scene in new[] { "Splash", "Home", "Map" })
+        {
+            g.Runtime.LoadSceneNow(scene);
+            g.Host.Step(1);
+            foreach (var l in LabelsOf(g)) yield return (scene, l);
+        }
+        for (int room = 1; room <= 8; room++)
+        {
+            var r = new TestGame().EnterRoom(room, tutorialDone: room != 1);
+            foreach (var l in LabelsOf(r)) yield return ("Room" + room, l);
+        }
+    }
+
+    private static IEnumerable<UILabel> LabelsOf(TestGame g) =>
+        g.Runtime.AllNodes().Select(n => n.GetComponent<UILabel>()).OfType<UILabel>().ToList();
+
+    private static List<(string Where, UILabel Label, string Text)> Texts()
+    {
+        var list = new List<(string, UILabel, string)>();
+        foreach (var (screen, l) in AllLabels())
+        {
+            var where = $"{screen}: {l.Node.Path}";
+            if (l.Text.Length > 0) list.Add((where, l, l.Text));
+            foreach (var (path, texts) in LaterTexts)
+                if (l.Node.Path.EndsWith(path, StringComparison.Ordinal))
+                    foreach (var t in texts) list.Add((where, l, t));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void Every_text_fits_its_box_at_no_less_than_seven_tenths_of_its_size()
+    {
+        var bad = new List<string>();
+        int checkedTexts = 0;
+        foreach (var (where, label, text) in Texts())
+        {
+            string old = label.Text;
+            label.Text = text;
+            var run = label.Run;
+            label.Text = old;
+            float fitted = TextRasterizer.FittedSize(run);
+            var (w, h) = TextRasterizer.Measure(run, fitted);
+            checkedTexts++;
+            if (fitted < run.FontSize * 0.7f || w > run.BoxWidth + 0.5f || h > run.BoxHeight + 0.5f)
+                bad.Add($"{where} \"{text}\": {w:0}×{h:0} at {fitted:0.#} of {run.FontSize} in {run.BoxWidth:0}×{run.BoxHeight:0}");
+        }
+        Assert.True(checkedTexts > 80, $"only {checkedTexts} texts found");
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void Shrinking_makes_a_long_caption_fit_and_a_short_one_keeps_its_size()
+    {
+        var longRun = new TextRun("Stuck? Tap the light bulb to peek at the tidy room", 28, true, 0, 500, 50);
+        float fitted = TextRasterizer.FittedSize(longRun);
+        Assert.True(fitted < 28);
+        Assert.True(TextRasterizer.Measure(longRun, fitted).Width <= 500.5f);
+        Assert.Equal(28, TextRasterizer.FittedSize(new TextRun("OK", 28, true, 0, 300, 50)));
+        // Wrapped text shrinks until its lines fit the height too.
+        var wrapped = new TextRun(string.Join(' ', Enumerable.Repeat("tidy", 12)), 30, false, 300, 300, 80);
+        Assert.True(TextRasterizer.Measure(wrapped, 30).Height > 80.5f);
+        Assert.True(TextRasterizer.Measure(wrapped, TextRasterizer.FittedSize(wrapped)).Height <= 80.5f);
+    }
+
+    [Fact]
+    public void Every_label_stands_out_from_the_fill_behind_it()
+    {
+        var bad = new List<string>();
+        var seen = new HashSet<string>();
+        foreach (var (where, label, text) in Texts())
+        {
+            if (!seen.Add(where)) continue;
+            var fill = Backdrop(label.Node);
+            var ink = label.Color;
+            double ratio = Contrast(ink, fill);
+            float size = TextRasterizer.FittedSize(label.Run);
+            bool large = size >= 24f || (label.Bold && size >= 18.66f);
+            double need = large ? 3.0 : 4.5;
+            if (ratio < need) bad.Add($"{where} \"{text}\": {ratio:0.00}:1 against {fill} (needs {need}:1)");
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    [Theory]
+    [InlineData("#ffffff", "#000000", 21.0)]
+    [InlineData("#5b4033", "#fff4e0", 8.66)]
+    [InlineData("#ffffff", "#8fd19e", 1.76)]
+    public void Contrast_follows_relative_luminance(string a, string b, double expected) =>
+        Assert.Equal(expected, Contrast(Color.Hex(a), Color.Hex(b)), 1);
+
+    // ---- backdrops --------------------------------------------------------------------------
+
+    private static readonly Dictionary<string, Color> FillCache = [];
+
+    /// <summary>
+    /// The colour behind a label: of the images drawn before it whose rectangle holds its middle, the
+    /// last opaque one (a drawing sampled in its middle, or a plain colour); the menu veil when none.
+    /// </summary>
+    private static Color Backdrop(Node label)
+    {
+        var root = label;
+        while (root.Parent != null) root = root.Parent;
+        var (lmin, lmax) = label.GetComponent<RectTransform>()!.WorldBounds();
+        var centre = (lmin + lmax) * 0.5f;
+        Color? found = null;
+        bool Walk(Node n)
+        {
+            if (n == label) return true;
+            bool onPath = label.Path.StartsWith(n.Path + "/", StringComparison.Ordinal);
+            if (!n.ActiveSelf && !onPath) return false;
+            if (n.GetComponent<UIImage>() is { Enabled: true } img && n.GetComponent<RectTransform>() is { } rect)
+            {
+                var (min, max) = rect.WorldBounds();
+                bool holds = centre.X >= min.X && centre.X <= max.X && centre.Y >= min.Y && centre.Y <= max.Y;
+                if (holds && img.Sprite?.SourceFile is { } file) found = Multiply(SpriteFill(file, img.Sprite.DesignSize), img.Color);
+                else if (holds && img.Sprite == null && img.Color.A >= 0.7f) found = img.Color;
+            }
+            foreach (var c in n.Children) if (Walk(c)) return true;
+            return false;
+        }
+        Walk(root);
+        return found ?? Build.Cream;
+    }
+
+    /// <summary>The per-channel median of the drawing's middle, where a button's fill is.</summary>
+    private static Color SpriteFill(string file, System.Numerics.Vector2 size)
+    {
+        if (FillCache.TryGetValue(file, out var c)) return c;
+        var img = SvgRasterizer.RasterizeFile(file, size, 1f);
+        var r = new List<int>(); var g = new List<int>(); var b = new List<int>();
+        for (int y = (int)(img.Height * 0.35f); y < img.Height * 0.65f; y++)
+            for (int x = (int)(img.Width * 0.3f); x < img.Width * 0.7f; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                int a = img.Pixels[i + 3];
+                if (a < 200) continue;
+                r.Add(img.Pixels[i] * 255 / a); g.Add(img.Pixels[i + 1] * 255 / a); b.Add(img.Pixels[i + 2] * 255 / a);
+            }
+        Assert.True(r.Count > 0, $"{file} has no opaque middle to read a fill from");
+        static float Median(List<int> v) { v.Sort(); return v[v.Count / 2] / 255f; }
+        c = new Color(Median(r), Median(g), Median(b), 1f);
+        FillCache[file] = c;
+        return c;
+    }
+
+    private static Color Multiply(Color a, Color tint) => new(a.R * tint.R, a.G * tint.G, a.B * tint.B, 1f);
+
+    internal static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+}
