@@ -60,6 +60,7 @@ public sealed class TestGame
         AdsManager.StartInventory = AdInventory.Always;
         IntroLoading.NextScene = "Splash";
         MenuScenesBuilder.ResetForTests();
+        SaveNotice.ResetForTests();
     }
 
     /// <summary>Enters a room through the intro, as `--room N` does, and runs its first frame.</summary>

@@ -26,6 +26,7 @@ public static class GameSetup
         rt.RegisterScene("Home", MenuScenesBuilder.BuildHome);
         rt.RegisterScene("Map", MenuScenesBuilder.BuildMap);
         rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
+        Ui.SaveNotice.Attach(rt);
         return rt;
     }
 

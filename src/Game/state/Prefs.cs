@@ -5,7 +5,18 @@ namespace TidyRooms.State;
 /// <summary>The game's settings store, set up once at start (tests give each run a store of its own).</summary>
 public static class Prefs
 {
-    public static SettingsStore Store { get; set; } = new(null);
+    private static SettingsStore _store = new(null);
+
+    public static SettingsStore Store
+    {
+        get => _store;
+        set
+        {
+            _store.SaveFailed -= Ui.SaveNotice.Report;
+            _store = value;
+            _store.SaveFailed += Ui.SaveNotice.Report;
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

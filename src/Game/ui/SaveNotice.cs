@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.UI;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Ui;
+
+/// <summary>
+/// Tells the player, once per run, that progress could not be saved: a small line at the foot of
+/// the screen that takes no input and goes away by itself. A save that failed in silence would let
+/// the player believe their rooms were kept.
+/// </summary>
+public sealed class SaveNotice : Component
+{
+    public const string NodeName = "SaveNotice";
+    public const float ShowSeconds = 6f;
+
+    private static Runtime? _runtime;
+    private static string? _pending;
+    private static bool _shown;
+
+    public static bool Shown => _shown;
+
+    /// <summary>Shows a reported failure in the runtime's scenes, now or when the next scene with a canvas loads.</summary>
+    public static void Attach(Runtime rt)
+    {
+        _runtime = rt;
+        rt.SceneLoaded += _ => { if (_pending is { } reason) Report(reason); };
+    }
+
+    public static void Report(string reason)
+    {
+        if (_shown) return;
+        _pending = reason;
+        if (_runtime?.Find("Canvas") is not { } canvas) return;
+        _pending = null;
+        _shown = true;
+        var label = Build.Label(canvas, NodeName, $"Progress could not be saved: {reason}",
+            new Vector2(0, 26), new Vector2(760, 30), 20, color: Build.Cream, anchor: new Vector2(0.5f, 0f));
+        label.ShadowColor = Build.Ink.WithAlpha(0.9f);
+        label.Node.AddComponent<SortGroup>().SortingLayer = "Ads";
+        label.Node.AddComponent<SaveNotice>();
+    }
+
+    public static void ResetForTests() { _runtime = null; _pending = null; _shown = false; }
+
+    protected override void Start() => StartRoutine(nameof(Fade));
+
+    private IEnumerator Fade()
+    {
+        yield return new WaitForSeconds(ShowSeconds);
+        Rt.Destroy(Node);
+    }
+}
