@@ -21,7 +21,7 @@ internal static class Screenshot
             Log.Line($"Screenshot saved to {file}");
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Line($"Screenshot could not be saved to {file}: {ex.Message}");
             return false;

@@ -76,6 +76,7 @@ public sealed class GameOptions
                 default: throw new ArgumentException($"Unknown option {args[i]}");
             }
         }
+        PathChecks.Validate(o);
         return o;
     }
 }

@@ -21,7 +21,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(GameOptions.Usage);
+            if (ex is not BadPathException) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
         if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }

@@ -24,7 +24,12 @@ public static class ContactSheetCommand
         }
         foreach (var tool in new[] { "Duster", "Brush", "Sponge" })
             cells.Add(new SheetCell(tool, [resources.FindFile("Prefabs/Tools/" + tool)]));
-        ContactSheet.Render($"Room {room}: {cells.Count} templates", cells, file);
+        try { ContactSheet.Render($"Room {room}: {cells.Count} templates", cells, file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--contact-sheet: {file} could not be written ({ex.Message})");
+            return 1;
+        }
         Console.WriteLine($"Contact sheet of room {room} saved to {file}");
         return 0;
     }
