@@ -5,18 +5,40 @@ namespace TidyRooms.Engine.Tests;
 
 public class ServicesTests
 {
+    /// <summary>Text as it might come from the settings, and what the opener is handed (null: refused before it).</summary>
     [Theory]
-    [InlineData("https://example.org/tidy", true)]
-    [InlineData("http://example.org", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("example.org; rm -rf ~", false)]
-    [InlineData("", false)]
-    public void Only_web_addresses_are_opened(string url, bool opened)
+    [InlineData("https://example.org/tidy", "https://example.org/tidy")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("https://example.org/a b", "https://example.org/a%20b")]
+    [InlineData("https://example.org/a\tb", "https://example.org/a%09b")]
+    [InlineData("https://example.org/\0x", "https://example.org/%00x")]
+    [InlineData("https://example.org/?q=\"x\"", "https://example.org/?q=%22x%22")]
+    [InlineData("  https://example.org/  ", "https://example.org/")]
+    [InlineData("https://exa\r\nmple.org/", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("example.org; rm -rf ~", null)]
+    [InlineData("--help", null)]
+    [InlineData("", null)]
+    public void Only_parsed_web_addresses_reach_the_opener_and_in_their_escaped_form(string text, string? handedOver)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        var platform = new NullPlatform();
+        Assert.Equal(handedOver != null, Urls.TryParseWebAddress(text, out var uri));
+        if (uri != null) Assert.True(platform.OpenUrl(uri));
+        Assert.Equal(handedOver != null ? [handedOver] : [], platform.OpenedUrls);
+        Assert.DoesNotContain(platform.OpenedUrls, u => u.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)));
+    }
+
+    [Fact]
+    public void An_address_of_another_kind_is_refused_by_the_opener_itself()
     {
         var platform = new NullPlatform();
-        Assert.Equal(opened, platform.OpenUrl(url));
-        Assert.Equal(opened ? [url] : [], platform.OpenedUrls);
+        using var log = Log.Capture();
+        Assert.False(platform.OpenUrl(new Uri("file:///etc/passwd")));
+        Assert.False(platform.OpenUrl(new Uri("relative/page", UriKind.Relative)));
+        Assert.Empty(platform.OpenedUrls);
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("Refused to open", StringComparison.Ordinal)));
     }
 
     [Fact]

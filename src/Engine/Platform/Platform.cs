@@ -5,8 +5,8 @@ namespace TidyRooms.Engine.Platform;
 /// <summary>What the game asks of the machine it runs on.</summary>
 public interface IPlatform
 {
-    /// <summary>Opens an http or https address in the desktop's browser. Anything else is refused.</summary>
-    bool OpenUrl(string url);
+    /// <summary>Opens an absolute http or https address in the desktop's browser. Anything else is refused.</summary>
+    bool OpenUrl(Uri url);
     void Quit();
     bool QuitRequested { get; }
     /// <summary>Keep the screen awake while true.</summary>
@@ -34,8 +34,17 @@ public sealed class ManualClock(DateTime start) : IClock
 public static class Urls
 {
     /// <summary>True for absolute http(s) addresses only; the opener never sees anything else.</summary>
-    public static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    public static bool IsWebAddress(string url) => TryParseWebAddress(url, out _);
+
+    public static bool IsWebAddress(Uri url) => url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Parses text (from the settings, say) into an address the opener takes; false for anything but absolute http(s).</summary>
+    public static bool TryParseWebAddress(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out uri) && IsWebAddress(uri)) return true;
+        uri = null;
+        return false;
+    }
 }
 
 /// <summary>No window: remembers what was asked so tests can check it.</summary>
@@ -46,10 +55,11 @@ public class NullPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public virtual bool KeepScreenOn { get; set; }
 
-    public virtual bool OpenUrl(string url)
+    /// <summary>What the opener was given: the parsed address in its normalised, escaped form.</summary>
+    public virtual bool OpenUrl(Uri url)
     {
-        if (!Urls.IsWebAddress(url)) { Log.Line($"Refused to open {url}: only http and https addresses are opened"); return false; }
-        OpenedUrls.Add(url);
+        if (!Urls.IsWebAddress(url)) { Log.Line($"Refused to open {url.OriginalString}: only absolute http and https addresses are opened"); return false; }
+        OpenedUrls.Add(url.AbsoluteUri);
         return true;
     }
 
@@ -59,7 +69,7 @@ public class NullPlatform : IPlatform
 /// <summary>The desktop: opens addresses with xdg-open, passing the address as one argument (no shell).</summary>
 public class DesktopPlatform : NullPlatform
 {
-    public override bool OpenUrl(string url)
+    public override bool OpenUrl(Uri url)
     {
         if (!base.OpenUrl(url)) return false;
         try
@@ -68,13 +78,14 @@ public class DesktopPlatform : NullPlatform
             {
                 UseShellExecute = false,
             };
-            psi.ArgumentList.Add(url);
+            // The escaped form: no spaces, control characters or line breaks reach the opener.
+            psi.ArgumentList.Add(url.AbsoluteUri);
             Process.Start(psi)?.Dispose();
             return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Line($"Could not open {url}: {ex.Message}");
+            Log.Line($"Could not open {url.AbsoluteUri}: {ex.Message}");
             return false;
         }
     }

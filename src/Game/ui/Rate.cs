@@ -1,6 +1,7 @@
 using System.Collections;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Platform;
 using TidyRooms.Engine.UI;
 using TidyRooms.State;
 
@@ -61,7 +62,8 @@ public sealed class Rate : Component
         else if (number is 4 or 5)
         {
             LightStars(number);
-            Rt.Platform.OpenUrl(rateURL);
+            if (Urls.TryParseWebAddress(rateURL, out var page)) Rt.Platform.OpenUrl(page);
+            else Log.Line($"Refused to open {rateURL}: only absolute http and https addresses are opened");
             yield return new WaitForSeconds(0.5f);
             HideRateMenu(Rt.Find("PopUpRate"));
             yield return new WaitForSeconds(0.5f);

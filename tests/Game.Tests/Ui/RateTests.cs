@@ -5,9 +5,10 @@ namespace TidyRooms.Game.Tests.Ui;
 
 public class RateTests
 {
-    private static TestGame HomeAskingForRating()
+    private static TestGame HomeAskingForRating(string? rateUrl = null)
     {
         var g = new TestGame();
+        if (rateUrl != null) Prefs.SetString(Rate.RateUrlKey, rateUrl);
         Prefs.SetInt(Rate.AppStartedKey, 5); // the splash makes it the sixth start
         g.Launch();
         var blocker = g.Find("Canvas/BlockAll")!.GetComponent<TidyRooms.Engine.UI.UIGroup>()!;
@@ -55,5 +56,21 @@ public class RateTests
         again.Launch();
         again.Host.StepSeconds(1);
         Assert.Null(again.Find("PopUpRate"));
+    }
+
+    [Theory]
+    [InlineData("https://tidyrooms.example/rate me\tnow", "https://tidyrooms.example/rate%20me%09now")]
+    [InlineData("file:///home/player/.ssh/id_rsa", null)]
+    [InlineData("not an address", null)]
+    public void The_page_from_the_settings_is_opened_only_as_a_parsed_web_address(string stored, string? opened)
+    {
+        using var log = TidyRooms.Engine.Log.Capture();
+        var g = HomeAskingForRating(System.Text.RegularExpressions.Regex.Unescape(stored));
+        g.Tap($"{Stars}StarBG5");
+        Assert.Equal(opened != null ? [opened] : [], g.Platform.OpenedUrls);
+        Assert.Equal(opened == null, log.Contains("Refused to open"));
+        g.Host.StepSeconds(1.2);
+        Assert.Null(g.Find("PopUpRate"));
+        Assert.Equal(1, Prefs.GetInt(Rate.AlreadyRatedKey));
     }
 }
