@@ -14,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "quick") { Quick(); return; }
         if (args.Length > 0 && args[0] == "breakdown") { Probe.Run(); return; }
+        if (args.Length > 0 && args[0] == "text") { TextWrap.Run(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

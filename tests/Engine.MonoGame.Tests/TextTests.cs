@@ -98,6 +98,45 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(text, width));
     }
 
+    [Theory]
+    [InlineData(7f, 1)]
+    [InlineData(12.5f, 2)]
+    [InlineData(2f, 3)]   // narrower than a wide letter: one letter per line
+    [InlineData(40f, 4)]
+    public void A_long_word_of_uneven_letters_breaks_where_each_line_is_full(float width, int seed)
+    {
+        // 'm' is three units wide, every other letter one.
+        static float Measure(string t) => t.Sum(c => c == 'm' ? 3f : 1f);
+        var rnd = new Random(seed);
+        var word = new string(Enumerable.Range(0, 5000).Select(_ => rnd.Next(3) == 0 ? 'm' : 'i').ToArray());
+        var lines = TextLayout.Wrap([new TextSpan("ab " + word + " cd", null, false, false, null)], (_, t) => Measure(t), width)
+            .Select(l => string.Concat(l.Pieces.Select(p => p.Text))).ToList();
+
+        // The same greedy rule, one letter at a time: a line takes letters while they fit, and at least one.
+        var expected = new List<string> { "ab" };
+        var cur = new System.Text.StringBuilder();
+        foreach (var c in word)
+        {
+            if (cur.Length > 0 && Measure(cur.ToString()) + Measure(c.ToString()) > width) { expected.Add(cur.ToString()); cur.Clear(); }
+            cur.Append(c);
+        }
+        var last = cur.ToString();
+        if (Measure(last) + Measure(" cd") <= width) expected.Add(last + " cd");
+        else { expected.Add(last); expected.Add("cd"); }
+        Assert.Equal(expected, lines);
+    }
+
+    [Fact]
+    public void A_word_of_two_hundred_thousand_letters_is_laid_out_whole()
+    {
+        var word = new string('w', 200_000);
+        var lines = Wrap(word + " end", 300);
+        Assert.Equal(667, lines.Count);
+        Assert.All(lines, l => Assert.True(l.Width <= 300));
+        Assert.Equal(word + " end", string.Concat(lines.SelectMany(l => l.Pieces).Select(p => p.Text)));
+        Assert.Equal("w w w", string.Concat(Wrap(string.Join(' ', Enumerable.Repeat("w", 100_000)), 0)[0].Pieces.Select(p => p.Text))[..5]);
+    }
+
     [Fact]
     public void Line_width_leaves_out_trailing_spaces()
     {

@@ -35,12 +35,23 @@ public sealed class UILabel : Graphic
     private string _text = "";
     private TextRun? _run;
 
+    /// <summary>Longest text a label shows; more is cut, so text from outside (settings, translations) cannot make a label huge.</summary>
+    public const int MaxTextLength = 2000;
+
     public UILabel() { RaycastTarget = false; }
 
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set => _text = Cap(value ?? "");
+    }
+
+    private static string Cap(string text)
+    {
+        if (text.Length <= MaxTextLength) return text;
+        int keep = MaxTextLength - 1;
+        if (char.IsHighSurrogate(text[keep - 1])) keep--; // never half a character
+        return string.Concat(text.AsSpan(0, keep), "…");
     }
 
     public float FontSize { get; set; } = 28f;
