@@ -36,11 +36,12 @@ public sealed class SaveNotice : Component
         if (_runtime?.Find("Canvas") is not { } canvas) return;
         _pending = null;
         _shown = true;
-        var label = Build.Label(canvas, NodeName, $"Progress could not be saved: {reason}",
-            new Vector2(0, 26), new Vector2(760, 30), 20, color: Build.Cream, anchor: new Vector2(0.5f, 0f));
-        label.ShadowColor = Build.Ink.WithAlpha(0.9f);
-        label.Node.AddComponent<SortGroup>().SortingLayer = "Ads";
-        label.Node.AddComponent<SaveNotice>();
+        var text = $"Progress could not be saved: {reason}";
+        var strip = Build.Image(canvas, NodeName, new Vector2(0, 30), new Vector2(MathF.Min(1200, 60 + 11.5f * text.Length), 38), null, anchor: new Vector2(0.5f, 0f));
+        strip.Color = Build.Ink.WithAlpha(0.85f);
+        strip.Node.AddComponent<SortGroup>().SortingLayer = "Ads";
+        Build.Label(strip.Node, "Text", text, Vector2.Zero, strip.Rect.SizeDelta, 20, color: Build.Cream);
+        strip.Node.AddComponent<SaveNotice>();
     }
 
     public static void ResetForTests() { _runtime = null; _pending = null; _shown = false; }

@@ -24,8 +24,8 @@ public sealed class SaveNoticeTests : IDisposable
         Prefs.SetInt("LastLevel", 2);
         Prefs.Save();
         var notice = g.Node($"Canvas/{SaveNotice.NodeName}");
-        Assert.Equal("Progress could not be saved: WRITE ERROR", notice.GetComponent<UILabel>()!.Text);
-        Assert.False(notice.GetComponent<UILabel>()!.RaycastTarget);
+        Assert.Equal("Progress could not be saved: WRITE ERROR", notice.FindChild("Text")!.GetComponent<UILabel>()!.Text);
+        Assert.All(notice.SelfAndDescendants().SelectMany(n => n.GetComponents<Graphic>()), gr => Assert.False(gr.RaycastTarget));
 
         // The screen under it still takes taps; later failures show nothing more.
         g.Tap("btnPlay");
