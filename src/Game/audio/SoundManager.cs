@@ -54,7 +54,7 @@ public sealed class SoundManager : Component
     /// <summary>The volume sliders scale the sources; a switch that is off still silences whatever they say.</summary>
     public void ApplyVolumes()
     {
-        float music = PlayOptions.MusicVolume / 100f, effects = PlayOptions.EffectsVolume / 100f;
+        float music = musicOn == 1 ? PlayOptions.MusicVolume / 100f : 0f, effects = PlayOptions.EffectsVolume / 100f;
         foreach (var child in Node.Children)
             if (child.GetComponent<AudioSource>() is { } s) s.Gain = s == menuMusic || s == gameplayMusic ? music : effects;
     }
@@ -74,6 +74,9 @@ public sealed class SoundManager : Component
             if (soundOn != 0) UnmuteAllSounds(); else MuteAllSounds();
         }
         else SetSound(true);
+        // The settings screen's music switch is remembered from run to run.
+        if (Prefs.HasKey(MusicOnKey)) musicOn = Prefs.GetInt(MusicOnKey, 1);
+        ApplyVolumes();
         Play_GameplayMusic();
         // The clips can arrive after a menu screen has already asked for its music.
         if (Rt.ActiveSceneName is "Home" or "Map") PlayMusicFor(menus: true);

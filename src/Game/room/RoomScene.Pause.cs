@@ -58,6 +58,15 @@ public sealed partial class RoomScene
         StartRoutine(SetBlockAll(GameData.AnimationInactiveTime, false));
     }
 
+    /// <summary>The pause pop-up's gear: settings in place of the pause pop-up, which comes back on close.</summary>
+    public void btnSettingsClick()
+    {
+        ClickSound();
+        if (Settings == null || PopUpPause is not { ActiveSelf: true }) return;
+        Close(PopUpPause);
+        Settings.Open(returnTo: PopUpPause);
+    }
+
     public void btnMenuClick()
     {
         ClickSound();

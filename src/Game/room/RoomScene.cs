@@ -48,6 +48,7 @@ public sealed partial class RoomScene : Component
     public Sprite[] hintsLeft = [];
     public UIButton? btnHintsLeft;
     public ParticlesController? psController;
+    public SettingsScreen? Settings;
 
     // Working state.
     public readonly List<SpriteRenderer> HintSprites = [];

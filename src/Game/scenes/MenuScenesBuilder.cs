@@ -91,6 +91,7 @@ public static class MenuScenesBuilder
         Build.Button(ui, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
         Build.Button(ui, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, "btnHelpClick");
         Build.Button(ui, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, "btnHowToPlayClick");
+        Build.Button(ui, "btnSettings", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundPink", "UI/IconGear", camera, "btnSettingsClick");
 
         var popUps = PopUps.Container(canvas);
         home.PopUpCrossPromotion = CrossPromotion(popUps, manager);
@@ -100,6 +101,7 @@ public static class MenuScenesBuilder
         home.PopUpHelp = help;
         RatePopUp(popUps, manager);
         PopUps.Message(popUps, manager);
+        home.Settings = SettingsPopUp.Build(popUps, manager);
         // The streak is judged once a run, when the player first arrives home.
         if (!_dailyRewardShown)
         {

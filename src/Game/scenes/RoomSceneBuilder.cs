@@ -199,6 +199,7 @@ public static class RoomSceneBuilder
         Scenes.Build.TextButton(body, "btnResume", "Resume", new Vector2(0, -50), new Vector2(260, 86), camera, "btnResumeGameClick", fontSize: 34);
         Scenes.Build.Button(body, "btnReplay", new Vector2(-70, -150), new Vector2(84, 84), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
         Scenes.Build.Button(body, "btnHome", new Vector2(70, -150), new Vector2(84, 84), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
+        Scenes.Build.Button(body, "btnSettings", new Vector2(235, 125), new Vector2(72, 72), "UI/RoundPink", "UI/IconGear", camera, "btnSettingsClick");
         room.PopUpPause = pause;
 
         var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", "Out of time!", new Vector2(620, 420), room.menuManager);
@@ -216,6 +217,7 @@ public static class RoomSceneBuilder
 
         // Closed through the room, so a failed extra-time video ends the level.
         room.PopUpVideoNotAvailable = PopUps.Message(popUps, room.menuManager!, camera, "btnClosePopUpVideoNotAvailable");
+        room.Settings = SettingsPopUp.Build(popUps, room.menuManager!);
     }
 
 
@@ -229,7 +231,7 @@ public static class RoomSceneBuilder
         Scenes.Build.Image(tasks, "Icon", new Vector2(-72, 0), new Vector2(44, 44), "UI/IconCheck").PreserveAspect = true;
         room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", "0", new Vector2(-4, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
         Scenes.Build.Label(tasks, "Slash", "/", new Vector2(42, 2), new Vector2(20, 50), 34);
-        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", "24", new Vector2(82, 2), new Vector2(64, 50), 34, align: TextAlign.Left);
+        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", "24", new Vector2(76, 2), new Vector2(52, 50), 34, align: TextAlign.Left);
         room.animTasks = tasks.AddComponent<Animator>();
         room.animTasks.Controller = HudAnimations.TaskCounter;
 

@@ -8,6 +8,7 @@ namespace TidyRooms.Ui;
 public sealed class HomeScene : MenuScreen
 {
     public Node? PopUpHelp;
+    public SettingsScreen? Settings;
 
     protected override void Start()
     {
@@ -33,6 +34,13 @@ public sealed class HomeScene : MenuScreen
     {
         ClickSound();
         if (PopUpHelp != null) menuManager?.ClosePopUpMenu(PopUpHelp);
+    }
+
+    /// <summary>The gear button: the settings screen.</summary>
+    public void btnSettingsClick()
+    {
+        ClickSound();
+        Settings?.Open();
     }
 
     /// <summary>The help button leaves the game.</summary>

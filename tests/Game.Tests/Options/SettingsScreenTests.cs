@@ -1,0 +1,174 @@
+using System.Numerics;
+using TidyRooms.Ads;
+using TidyRooms.Audio;
+using TidyRooms.Engine.Settings;
+using TidyRooms.Engine.UI;
+using TidyRooms.Game.Tests.Audio;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Game.Tests.Ui;
+using TidyRooms.Platform;
+using TidyRooms.Room;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Game.Tests.Options;
+
+[Collection(ItemsDataState.Name)]
+public class SettingsScreenTests
+{
+    private const string Body = "PopUpSettings/AnimationHolder/Body/";
+
+    private static TestGame HomeWithSettings(SettingsStore? store = null)
+    {
+        var g = new TestGame(store).Open("Home");
+        DismissDailyReward(g);
+        g.Tap("btnSettings");
+        g.WaitOpen(SettingsScreen.PopUpName);
+        Assert.Equal(["ExitGame", "ClosePopUpMenuEsc*PopUpSettings"], Screens.Stack);
+        return g;
+    }
+
+    private static void DismissDailyReward(TestGame g)
+    {
+        g.Host.StepSeconds(1);
+        if (MenuManager.activeMenu != "" && g.Find(MenuManager.activeMenu) is { } open)
+        {
+            g.Runtime.FindComponent<MenuManager>()!.ClosePopUpMenu(open);
+            g.WaitClosed(open.Name);
+        }
+    }
+
+    private static string Caption(TestGame g, string button) => g.Node(Body + button + "/Text").GetComponent<UILabel>()!.Text;
+
+    [Fact]
+    public void The_gear_opens_it_and_each_control_changes_and_saves_its_setting_at_once()
+    {
+        var g = HomeWithSettings();
+        Assert.Equal("Off", Caption(g, "btnRelaxed"));
+
+        g.Tap(Body + "btnRelaxed");
+        Assert.True(PlayOptions.Relaxed);
+        Assert.False(Prefs.Store.HasUnsavedChanges);
+        Assert.Equal("On", Caption(g, "btnRelaxed"));
+
+        g.Tap(Body + "btnLargeText");
+        Assert.True(PlayOptions.LargeText);
+        Assert.Equal(PlayOptions.LargeTextScale, UILabel.TextScale);
+        Assert.Equal("Large", Caption(g, "btnLargeText"));
+
+        g.Tap(Body + "btnReducedMotion");
+        Assert.True(PlayOptions.ReducedMotion);
+
+        // The ads choice steps through every inventory and applies it to the ad package.
+        var seen = new List<string>();
+        foreach (var _ in SettingsScreen.AdsChoices)
+        {
+            g.Tap(Body + "btnAds");
+            seen.Add(Prefs.GetString(LocalAds.InventoryKey));
+            Assert.Equal(LocalAds.ParseInventory(seen[^1]), LocalAds.Instance.Inventory);
+        }
+        Assert.Equal(SettingsScreen.AdsChoices.Length, seen.Distinct().Count());
+
+        // A press on the slider's track sets the volume where it lands.
+        var track = g.Node(Body + "MusicSlider");
+        var (min, max) = track.GetComponent<RectTransform>()!.WorldBounds();
+        var quarter = new Vector2(min.X + (max.X - min.X) * 0.25f, (min.Y + max.Y) / 2);
+        g.Host.TapScreen(g.Host.ToScreen(quarter));
+        Assert.Equal(25, PlayOptions.MusicVolume);
+        Assert.Equal("25 %", g.Node(Body + "MusicValue").GetComponent<UILabel>()!.Text);
+        g.Host.DragWorld(quarter, new Vector2(max.X + 1, quarter.Y));
+        Assert.Equal(100, PlayOptions.MusicVolume);
+        Assert.False(Prefs.Store.HasUnsavedChanges);
+
+        g.Tap(Body + "btnCloseSettings");
+        g.WaitClosed(SettingsScreen.PopUpName);
+        Assert.Equal(["ExitGame"], Screens.Stack);
+    }
+
+    [Fact]
+    public void The_music_switch_silences_the_music_at_once_and_is_remembered_next_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidyrooms-switch").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.json");
+            var g = HomeWithSettings(SettingsStore.Load(path));
+            SpinWait.SpinUntil(() => SoundManager.ClipSource!.IsCompleted, 60000);
+            Assert.True(g.Host.StepUntil(() => SoundManager.Instance?.menuMusic is { IsPlaying: true }, 2));
+            var music = SoundManager.Instance!.menuMusic!;
+            Assert.True(music.OutputVolume > 0);
+
+            g.Tap(Body + "btnMusicSwitch");
+            Assert.Equal(0, SoundManager.musicOn);
+            Assert.Equal(0f, music.OutputVolume);
+            Assert.Equal(0f, g.Audio.Volumes[music.Voice]);
+            Assert.True(g.Node(Body + SoundSettings.MusicMarkName).GetComponent<UIImage>()!.Enabled);
+            // Dragging the slider does not bring it back while the switch is off.
+            PlayOptions.MusicVolume = 60;
+            Assert.Equal(0f, music.OutputVolume);
+
+            var next = new Listening(SettingsStore.Load(path));
+            Assert.Equal(0, SoundManager.musicOn);
+            Assert.Equal(0f, next.Sound.gameplayMusic!.OutputVolume);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Start_over_asks_first_then_forgets_progress_and_keeps_the_settings()
+    {
+        var store = new SettingsStore(null);
+        store.SetInt(GameData.LastLevelKey, 6);
+        store.SetInt(GameData.TutorialKey, 1);
+        var g = HomeWithSettings(store);
+        PlayOptions.MusicVolume = 35;
+        PlayOptions.EffectsVolume = 55;
+        PlayOptions.Relaxed = true;
+        GameData.LastLevel = 6;
+
+        g.Tap(Body + "btnStartOver");
+        g.WaitOpen(SettingsScreen.ConfirmName);
+        g.Tap("PopUpStartOver/AnimationHolder/Body/btnNo");
+        g.WaitClosed(SettingsScreen.ConfirmName);
+        Assert.Equal(6, Prefs.GetInt(GameData.LastLevelKey));
+
+        g.Tap(Body + "btnStartOver");
+        g.WaitOpen(SettingsScreen.ConfirmName);
+        g.Tap("PopUpStartOver/AnimationHolder/Body/btnYes");
+        g.WaitClosed(SettingsScreen.ConfirmName);
+        Assert.False(Prefs.HasKey(GameData.LastLevelKey));
+        Assert.False(Prefs.HasKey(GameData.TutorialKey));
+        Assert.Equal(1, GameData.LastLevel);
+        Assert.Equal((35, 55, true), (PlayOptions.MusicVolume, PlayOptions.EffectsVolume, PlayOptions.Relaxed));
+        Assert.True(Prefs.HasKey(SoundManager.SoundOnKey));
+        Assert.NotNull(g.Find(SettingsScreen.PopUpName));
+    }
+
+    [Fact]
+    public void From_the_pause_pop_up_the_settings_take_its_place_and_give_it_back()
+    {
+        var g = new TestGame().EnterRoom(2);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        g.Room.btnPauseClick();
+        Assert.True(g.Host.StepUntil(() => g.Find("PopUpPause") != null && !g.Room.BlockAll!.BlocksRaycasts, 4));
+        g.Tap("PopUpPause/AnimationHolder/Body/btnSettings");
+        g.WaitClosed("PopUpPause");
+        g.WaitOpen(SettingsScreen.PopUpName);
+
+        // Relaxed from here on: the clock of this very room counts up.
+        g.Tap(Body + "btnRelaxed");
+        g.Tap(Body + "btnCloseSettings");
+        g.WaitClosed(SettingsScreen.PopUpName);
+        g.WaitOpen("PopUpPause");
+        Assert.Equal("PopUpPause", MenuManager.activeMenu);
+        Assert.True(RoomScene.bPause);
+
+        int left = GameData.TimeLeft;
+        g.Tap("PopUpPause/AnimationHolder/Body/btnResume");
+        g.Host.StepSeconds(4);
+        var timer = g.Runtime.FindComponent<GameTimer>()!;
+        Assert.InRange(timer.elapsed, 2, 4);
+        Assert.Equal(GameTimer.Format(timer.elapsed), g.Node("txtTimeLeft").GetComponent<UILabel>()!.Text);
+        Assert.Equal(left, GameData.TimeLeft);
+    }
+}
