@@ -104,15 +104,4 @@ public class TextQuadTests
         Assert.Equal(new Vector2(104, 40), max - min);
         Assert.Equal(Vector2.Zero, (min + max) / 2);
     }
-
-    [Theory]
-    [InlineData(true, 50f)]    // 100 px of text in a 50 px rectangle: shrunk to fit
-    [InlineData(false, 100f)]  // wrapped text keeps its size
-    public void A_line_too_wide_for_its_rectangle_shrinks_to_fit(bool fit, float textWidth)
-    {
-        var (min, max) = Renderer.TextQuad(Vector2.Zero, new Vector2(50, 40), TextAlign.Center, 104, 40, 1f, fit);
-        float pad = 2f * textWidth / 100f;
-        Assert.Equal(textWidth, max.X - min.X - 2 * pad, 3);
-        Assert.Equal(25f, (min.X + max.X) / 2, 3);
-    }
 }

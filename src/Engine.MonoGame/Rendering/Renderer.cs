@@ -155,7 +155,7 @@ internal sealed class Renderer : IDisposable
                 if (item.Text == null) return;
                 var pic = Cache.PictureFor(item.Text);
                 if (pic?.Texture == null || pic.Scale <= 0f) return;
-                var (min, max) = TextQuad(item.Min, item.Max, item.Align, pic.Rect.Width, pic.Rect.Height, pic.Scale, fitWidth: item.Text.WrapWidth <= 0f);
+                var (min, max) = TextQuad(item.Min, item.Max, item.Align, pic.Rect.Width, pic.Rect.Height, pic.Scale);
                 var (p0, p1, p2, p3) = Corners(m, min, max);
                 if (IsPixelAligned(m, pic.Scale))
                 {
@@ -191,19 +191,12 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Where a text picture goes in the label's local rectangle: aligned horizontally by
-    /// <paramref name="align"/> (its padding hanging outside), centred vertically. With
-    /// <paramref name="fitWidth"/> a line wider than the rectangle shrinks to fit it (large text).
+    /// <paramref name="align"/> (its padding hanging outside), centred vertically.
     /// </summary>
-    public static (Vector2 Min, Vector2 Max) TextQuad(Vector2 min, Vector2 max, TextAlign align, int pixelWidth, int pixelHeight, float pixelsPerRef, bool fitWidth = false)
+    public static (Vector2 Min, Vector2 Max) TextQuad(Vector2 min, Vector2 max, TextAlign align, int pixelWidth, int pixelHeight, float pixelsPerRef)
     {
         float w = pixelWidth / pixelsPerRef, h = pixelHeight / pixelsPerRef;
         float pad = TextRasterizer.Padding / pixelsPerRef;
-        float room = max.X - min.X, text = w - 2 * pad;
-        if (fitWidth && text > room && room > 0f)
-        {
-            float f = room / text;
-            w *= f; h *= f; pad *= f;
-        }
         float x0 = align switch
         {
             TextAlign.Left => min.X - pad,
