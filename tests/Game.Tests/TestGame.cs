@@ -61,6 +61,7 @@ public sealed class TestGame
         IntroLoading.NextScene = "Splash";
         MenuScenesBuilder.ResetForTests();
         SaveNotice.ResetForTests();
+        TidyRooms.Room.Feel.RoomFeel.ResetForTests();
     }
 
     /// <summary>Enters a room through the intro, as `--room N` does, and runs its first frame.</summary>

@@ -110,6 +110,13 @@ internal sealed class Renderer : IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
+    /// <summary>With premultiplied blending a colour of alpha 0 adds the texture's light on top.</summary>
+    public static XnaColor AdditiveColor(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, 0f);
+    }
+
     private XnaRect? Scissor(in DrawItem item, Matrix3x2 w2s, PlayArea area, out bool empty)
     {
         empty = false;
@@ -147,7 +154,8 @@ internal sealed class Renderer : IDisposable
                 float v0 = (pic.Rect.Y + item.UvMin.Y * pic.Rect.Height) / tex.Height;
                 float v1 = (pic.Rect.Y + item.UvMax.Y * pic.Rect.Height) / tex.Height;
                 _batch.Add(tex, scissor, p0, p1, p2, p3,
-                    new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), Premultiply(item.Color));
+                    new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1),
+                    item.Additive ? AdditiveColor(item.Color) : Premultiply(item.Color));
                 break;
             }
             case DrawKind.Text:

@@ -22,7 +22,8 @@ public enum AnimProperty
     AnchoredPosition,
 }
 
-public enum Ease { Linear, InOut, Out, In, Step }
+/// <summary>Easing curves; <see cref="Easing"/> computes them.</summary>
+public enum Ease { Linear, InOut, Out, In, Step, OutCubic, OutBack, OutElastic, Punch, Shake, Swing }
 
 public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ease.InOut)
 {
@@ -48,14 +49,7 @@ public sealed class Track(string path, AnimProperty property, params Keyframe[] 
             var a = k[i - 1]; var b = k[i];
             float span = b.Time - a.Time;
             float u = span <= 0 ? 1f : (t - a.Time) / span;
-            u = b.Ease switch
-            {
-                Ease.Linear => u,
-                Ease.Out => 1f - (1f - u) * (1f - u),
-                Ease.In => u * u,
-                Ease.Step => u >= 1f ? 1f : 0f,
-                _ => u * u * (3f - 2f * u),
-            };
+            u = Easing.Apply(b.Ease, u);
             if (Property == AnimProperty.Active) u = u >= 1f ? 1f : 0f;
             return Vector4.Lerp(a.Value, b.Value, u);
         }

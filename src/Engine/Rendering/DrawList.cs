@@ -20,6 +20,8 @@ public struct DrawItem
     public Color Color;
     public TextAlign Align;
     public bool Clipped;
+    /// <summary>Adds light instead of covering: its alpha is the strength.</summary>
+    public bool Additive;
     /// <summary>World-space clip rectangle when <see cref="Clipped"/>.</summary>
     public Vector2 ClipMin, ClipMax;
     public long Key;

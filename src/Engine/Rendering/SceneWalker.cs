@@ -27,12 +27,24 @@ public sealed class SceneWalker(Runtime rt)
         public readonly Matrix3x2 Extra;
         public readonly bool HasExtra;
         public readonly Color Tint;
+        // Drawing-only effects of Visual components above: alpha factor, brightening, shadow.
+        public readonly float VisualAlpha;
+        public readonly float Bright;
+        public readonly Color BrightColor;
+        public readonly float Shadow;
+        public readonly Vector2 ShadowOffset;
+        public readonly float ShadowSpread;
 
-        public Ctx(int layer, int order, float alpha, bool raycast, bool clipped, Vector2 cmin, Vector2 cmax, Matrix3x2 extra, bool hasExtra, Color tint)
+        public Ctx(int layer, int order, float alpha, bool raycast, bool clipped, Vector2 cmin, Vector2 cmax, Matrix3x2 extra, bool hasExtra, Color tint,
+            float visualAlpha = 1f, float bright = 0f, Color brightColor = default, float shadow = 0f, Vector2 shadowOffset = default, float shadowSpread = 1f)
         {
             Layer = layer; Order = order; Alpha = alpha; Raycast = raycast; Clipped = clipped;
             ClipMin = cmin; ClipMax = cmax; Extra = extra; HasExtra = hasExtra; Tint = tint;
+            VisualAlpha = visualAlpha; Bright = bright; BrightColor = brightColor; Shadow = shadow; ShadowOffset = shadowOffset; ShadowSpread = shadowSpread;
         }
+
+        public Ctx With(Matrix3x2 extra, bool hasExtra, bool clipped, Vector2 cmin, Vector2 cmax) =>
+            new(Layer, Order, Alpha, Raycast, clipped, cmin, cmax, extra, hasExtra, Tint, VisualAlpha, Bright, BrightColor, Shadow, ShadowOffset, ShadowSpread);
     }
 
     private DrawList? _list;
@@ -84,6 +96,8 @@ public sealed class SceneWalker(Runtime rt)
         var tint = ctx.Tint;
         UIMask? mask = null;
         SpriteRenderer? spriteRenderer = null;
+        float vAlpha = ctx.VisualAlpha, bright = ctx.Bright, shadow = ctx.Shadow, spread = ctx.ShadowSpread;
+        var brightColor = ctx.BrightColor; var shadowOffset = ctx.ShadowOffset;
 
         for (int i = 0; i < comps.Count; i++)
         {
@@ -109,10 +123,22 @@ public sealed class SceneWalker(Runtime rt)
                     break;
                 case SpriteRenderer sr:
                     spriteRenderer = sr; break;
+                case Visual v when v.Enabled && !_picking:
+                    if (v.MovesDrawing)
+                    {
+                        var m = v.Extra();
+                        extra = hasExtra ? m * extra : m;
+                        hasExtra = true;
+                    }
+                    vAlpha *= v.Alpha;
+                    if (v.Brightness > bright) { bright = v.Brightness; brightColor = v.BrightColor; }
+                    if (v.ShadowAlpha > shadow) { shadow = v.ShadowAlpha; shadowOffset = v.ShadowOffset; spread = v.ShadowSpread; }
+                    break;
             }
         }
 
-        var here = new Ctx(layer, order, alpha, raycast, ctx.Clipped, ctx.ClipMin, ctx.ClipMax, extra, hasExtra, tint);
+        var here = new Ctx(layer, order, alpha, raycast, ctx.Clipped, ctx.ClipMin, ctx.ClipMax, extra, hasExtra, tint,
+            vAlpha, bright, brightColor, shadow, shadowOffset, spread);
         uint seq = _seq++;
 
         for (int i = 0; i < comps.Count; i++)
@@ -153,7 +179,7 @@ public sealed class SceneWalker(Runtime rt)
         {
             var (bmin, bmax) = mrect.WorldBounds();
             if (here.Clipped) { bmin = Vector2.Max(bmin, here.ClipMin); bmax = Vector2.Min(bmax, here.ClipMax); }
-            childCtx = new Ctx(layer, order, alpha, raycast, true, bmin, bmax, extra, hasExtra, tint);
+            childCtx = here.With(extra, hasExtra, true, bmin, bmax);
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], childCtx);
@@ -168,16 +194,36 @@ public sealed class SceneWalker(Runtime rt)
     {
         if (_picking) return;
         var color = sr.Color;
+        color = color.WithAlpha(color.A * ctx.VisualAlpha);
         if (color.A <= 0f) return;
         var (min, max) = sr.Sprite!.LocalRect;
+        var transform = Transform(node, ctx);
+        long key = MakeKey(rt.SortingLayers.IndexOf(sr.SortingLayer), sr.SortingOrder, seq);
+        if (ctx.Shadow > 0f)
+        {
+            // Equal keys keep the order they were added in, so the shadow goes under the drawing.
+            var centre = Vector2.Transform((min + max) * 0.5f, transform);
+            var soft = transform * Matrix3x2.CreateScale(ctx.ShadowSpread, centre) * Matrix3x2.CreateTranslation(ctx.ShadowOffset);
+            AddSprite(sr.Sprite, soft * Matrix3x2.CreateScale(1.05f, Vector2.Transform((min + max) * 0.5f, soft)), min, max,
+                new Color(0.2f, 0.12f, 0.08f, ctx.Shadow * color.A * 0.45f), key, false);
+            AddSprite(sr.Sprite, soft, min, max, new Color(0.2f, 0.12f, 0.08f, ctx.Shadow * color.A * 0.6f), key, false);
+        }
+        AddSprite(sr.Sprite, transform, min, max, color, key, false);
+        if (ctx.Bright > 0f)
+            AddSprite(sr.Sprite, transform, min, max, ctx.BrightColor.WithAlpha(ctx.Bright * color.A), key, true);
+    }
+
+    private void AddSprite(Sprite sprite, Matrix3x2 transform, Vector2 min, Vector2 max, Color color, long key, bool additive)
+    {
         ref var item = ref _list!.Add();
         item.Kind = DrawKind.Sprite;
-        item.Sprite = sr.Sprite;
-        item.Transform = Transform(node, ctx);
+        item.Sprite = sprite;
+        item.Transform = transform;
         item.Min = min; item.Max = max;
         item.UvMin = Vector2.Zero; item.UvMax = Vector2.One;
         item.Color = color;
-        item.Key = MakeKey(rt.SortingLayers.IndexOf(sr.SortingLayer), sr.SortingOrder, seq);
+        item.Additive = additive;
+        item.Key = key;
     }
 
     private void TryPickRect(Node node, Graphic g, in Ctx ctx, uint seq)
@@ -195,7 +241,7 @@ public sealed class SceneWalker(Runtime rt)
             return;
         }
         var color = img.Color * ctx.Tint;
-        color = color.WithAlpha(color.A * ctx.Alpha);
+        color = color.WithAlpha(color.A * ctx.Alpha * ctx.VisualAlpha);
         if (color.A <= 0.001f) return;
         var (min, max) = img.Rect.LocalRect;
         if (max.X <= min.X || max.Y <= min.Y) return;
@@ -279,7 +325,7 @@ public sealed class SceneWalker(Runtime rt)
         }
         if (label.Text.Length == 0) return;
         var color = label.Color * ctx.Tint;
-        color = color.WithAlpha(color.A * ctx.Alpha);
+        color = color.WithAlpha(color.A * ctx.Alpha * ctx.VisualAlpha);
         if (color.A <= 0.001f) return;
         var (min, max) = label.Rect.LocalRect;
         var transform = Transform(node, ctx);

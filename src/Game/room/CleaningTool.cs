@@ -9,6 +9,8 @@ using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.UI;
 using TidyRooms.State;
 
+using TidyRooms.Room.Feel;
+
 namespace TidyRooms.Room;
 
 /// <summary>
@@ -142,6 +144,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
             case ToolType.brush: anim?.SetTrigger("tLeftRightClean"); break;
             case ToolType.duster: anim?.SetTrigger("tDusterClean"); break;
         }
+        RoomFeel.Instance?.ToolCleaning(this);
 
         var offset = toolType switch
         {

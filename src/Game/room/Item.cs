@@ -6,6 +6,7 @@ using TidyRooms.Engine;
 using TidyRooms.Engine.Input;
 using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.Rendering;
+using TidyRooms.Room.Feel;
 using TidyRooms.State;
 using TidyRooms.Ui;
 
@@ -113,7 +114,11 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         if (InputBlocked || bMovingBack || GameData.bOutOfTime) return;
         if (TutorialMode && !Tutorial.AllowsItemDrag(this)) return;
         SoundManager.Instance?.Play_ToolClick();
-        if (itemActionType is not (ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.dispose)) return;
+        if (itemActionType is not (ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.dispose))
+        {
+            RoomFeel.Instance?.TapOnlyDragged(this);
+            return;
+        }
 
         bCleaning = false;
         bDrag = true;
@@ -122,6 +127,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         diffPos = new Vector3(d.X, d.Y, 0);
         if (Renderer is { } r) { r.SortingOrder = 10; r.SortingLayer = "MOVE"; }
         SetGlow();
+        RoomFeel.Instance?.PickedUp(this);
     }
 
     public void OnDrag(PointerEventData e)
@@ -153,6 +159,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
                     bTaskCompleted = true;
                     if (Collider is { } c) c.Enabled = false;
                     StartRoutine(FadeOutSprite(0.0f, 0.2f));
+                    RoomFeel.Instance?.Binned(this);
                 }
                 else
                 {
@@ -234,6 +241,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             if (!ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal))
             {
                 SoundManager.Instance?.Play_Error();
+                RoomFeel.Instance?.ContainerTooEarly(this);
                 return;
             }
         }
@@ -249,6 +257,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             b.LocalScale = Node.LocalScale * endScaleFactor;
             b.Rotate(endRotation);
             MakeScenery(b);
+            RoomFeel.Instance?.Swapped(this, b);
         }
         bTaskCompleted = true;
         RoomScene.bTaskAnim = true;
@@ -268,6 +277,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             if (!found)
             {
                 SoundManager.Instance?.Play_Error();
+                RoomFeel.Instance?.ContainerTooEarly(this);
                 return;
             }
         }
@@ -304,9 +314,11 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         bTaskCompleted = true;
         RoomScene.bTaskAnim = true;
         if (IsLastTask) RoomScene.bPause = true;
+        RoomFeel.Instance?.Released(this);
         yield return WaitForEndOfFrame.Instance;
 
         var end = EndPosition!;
+        var slideFrom = Node.Position;
         float p = 0f;
         do
         {
@@ -331,6 +343,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
                 b.Rotate(endRotation);
                 MakeScenery(b);
                 PutIntoHolder(b);
+                RoomFeel.Instance?.Swapped(this, b);
             }
             if (Renderer is { } r) r.Enabled = false;
             bCleaning = false;
@@ -347,6 +360,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             Node.LocalScale *= endScaleFactor;
             MakeScenery(Node);
             PutIntoHolder(Node);
+            RoomFeel.Instance?.Landed(Node, slideFrom);
         }
 
         ReleaseGlow();
@@ -368,6 +382,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         if (bMovingBack) yield break;
         bMovingBack = true;
+        RoomFeel.Instance?.MovingBack(this);
         yield return WaitForEndOfFrame.Instance;
 
         ReleaseGlow();
@@ -403,6 +418,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             yield return WaitForEndOfFrame.Instance;
             Node.Rotation = from + (to - from) * MathF.Min(t, 1f);
         }
+        RoomFeel.Instance?.Turned(this, to - from);
 
         SendTaskCompleted(Node.Position);
         if (Collider is { } c) c.Enabled = false;
@@ -422,6 +438,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         foreach (var child in Node.Children)
             if (child.GetComponent<SpriteRenderer>() is { } cr) children.Add(cr);
         float step = 0.05f / fadeTime;
+        RoomFeel.Instance?.Fading(this, step);
         var r = Renderer;
         while (r != null && r.Color.A > 0f)
         {

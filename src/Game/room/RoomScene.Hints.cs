@@ -47,6 +47,7 @@ public sealed partial class RoomScene
         HintBg?.Node.SetActive(true);
         foreach (var sr in HintSprites) sr.Color = Color.White;
         if (HintBg != null) HintBg.Alpha = 1f;
+        Feel.RoomFeel.Instance?.HintShown();
         yield return new WaitForSeconds(0.02f);
         StartRoutine(nameof(FadeOutHint));
     }

@@ -79,6 +79,7 @@ public static class RoomSceneBuilder
         activeTool.AddComponent<SortGroup>().SortingLayer = "TOOL";
 
         room.psController = BuildParticles(canvas);
+        Room.Feel.RoomFeelBuilder.Build(canvas, room);
 
         BuildTutorial(canvas, tutorial, room);
 

@@ -1,0 +1,92 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Particles;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Room.Feel;
+
+/// <summary>The looks of every flourish particle: one method per kind, each setting up an emitter.</summary>
+public static class ParticlePresets
+{
+    /// <summary>A soft white cloud that hides the swap of a messy drawing for its tidy one.</summary>
+    public static ParticleEmitter Puff(ParticleEmitter pe)
+    {
+        pe.Sprite = Build.Sprite("UI/Puff");
+        pe.Burst = 10; pe.Rate = 0;
+        pe.LifeMin = 0.3f; pe.LifeMax = 0.5f;
+        pe.SpeedMin = 0.8f; pe.SpeedMax = 1.8f;
+        pe.SizeStart = 0.55f; pe.SizeEnd = 0.95f;
+        pe.ColorStart = Color.White.WithAlpha(0.9f); pe.ColorEnd = Color.Hex("#fff4e0").WithAlpha(0f);
+        pe.Gravity = new Vector2(0, 0.6f); pe.SpinMax = 60f;
+        return pe;
+    }
+
+    /// <summary>Golden twinkles for something put right.</summary>
+    public static ParticleEmitter Sparkle(ParticleEmitter pe)
+    {
+        pe.Sprite = Build.Sprite("UI/Sparkle");
+        pe.Burst = 9; pe.Rate = 0;
+        pe.LifeMin = 0.35f; pe.LifeMax = 0.6f;
+        pe.SpeedMin = 0.6f; pe.SpeedMax = 2.0f;
+        pe.SizeStart = 0.42f; pe.SizeEnd = 0.05f;
+        pe.ColorStart = Color.Hex("#fff3b0"); pe.ColorEnd = Color.Hex("#ffb870").WithAlpha(0f);
+        pe.Gravity = Vector2.Zero; pe.SpinMax = 240f;
+        return pe;
+    }
+
+    /// <summary>Grey motes that drift off the duster and sink slowly.</summary>
+    public static ParticleEmitter Dust(ParticleEmitter pe)
+    {
+        pe.Sprite = Build.Sprite("UI/Mote");
+        pe.Burst = 4; pe.Rate = 26;
+        pe.LifeMin = 0.6f; pe.LifeMax = 1.1f;
+        pe.SpeedMin = 0.2f; pe.SpeedMax = 0.8f;
+        pe.SizeStart = 0.16f; pe.SizeEnd = 0.3f;
+        pe.ColorStart = Color.Hex("#b8ada0").WithAlpha(0.85f); pe.ColorEnd = Color.Hex("#d8d4d0").WithAlpha(0f);
+        pe.Gravity = new Vector2(0, -0.25f); pe.SpinMax = 30f;
+        return pe;
+    }
+
+    /// <summary>Brown crumbs flicked off by the brush; they fall.</summary>
+    public static ParticleEmitter Crumbs(ParticleEmitter pe)
+    {
+        pe.Sprite = Build.Sprite("UI/Crumb");
+        pe.Burst = 3; pe.Rate = 22;
+        pe.LifeMin = 0.45f; pe.LifeMax = 0.8f;
+        pe.SpeedMin = 1.0f; pe.SpeedMax = 2.2f;
+        pe.SizeStart = 0.13f; pe.SizeEnd = 0.09f;
+        pe.ColorStart = Color.Hex("#9b7653"); pe.ColorEnd = Color.Hex("#7d5b3e").WithAlpha(0f);
+        pe.Gravity = new Vector2(0, -6f); pe.SpinMax = 360f;
+        return pe;
+    }
+
+    /// <summary>Foam bubbles from the sponge; they float up.</summary>
+    public static ParticleEmitter Bubbles(ParticleEmitter pe)
+    {
+        pe.Sprite = Build.Sprite("UI/Bubble");
+        pe.Burst = 5; pe.Rate = 20;
+        pe.LifeMin = 0.6f; pe.LifeMax = 1.0f;
+        pe.SpeedMin = 0.2f; pe.SpeedMax = 0.7f;
+        pe.SizeStart = 0.14f; pe.SizeEnd = 0.3f;
+        pe.ColorStart = Color.Hex("#e6f4ff"); pe.ColorEnd = Color.Hex("#a9d4ee").WithAlpha(0f);
+        pe.Gravity = new Vector2(0, 0.9f); pe.SpinMax = 20f;
+        return pe;
+    }
+
+    /// <summary>Paper strips in one colour of the palette; several emitters make the mix.</summary>
+    public static ParticleEmitter Confetti(ParticleEmitter pe, Color colour)
+    {
+        pe.Sprite = Build.Sprite("UI/Confetti");
+        pe.MaxParticles = 40;
+        pe.Burst = 32; pe.Rate = 0;
+        pe.LifeMin = 1.6f; pe.LifeMax = 2.6f;
+        pe.SpeedMin = 3f; pe.SpeedMax = 8f;
+        pe.SizeStart = 0.3f; pe.SizeEnd = 0.26f;
+        pe.ColorStart = colour; pe.ColorEnd = colour.WithAlpha(0f);
+        pe.Gravity = new Vector2(0, -7f); pe.SpinMax = 540f;
+        return pe;
+    }
+
+    public static readonly Color[] ConfettiColours =
+        [Color.Hex("#f49a8a"), Color.Hex("#ffe08a"), Color.Hex("#9cc9a5"), Color.Hex("#a9d4ee"), Color.Hex("#c9b8e8")];
+}

@@ -1,0 +1,360 @@
+using System.Numerics;
+using TidyRooms.Data;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Particles;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Scenes;
+using TidyRooms.State;
+
+namespace TidyRooms.Room.Feel;
+
+/// <summary>
+/// The room's flourishes: lifts, squashes, pops, shakes, particles, fades and the counter roll.
+/// Everything here is drawing only. It touches <see cref="Visual"/> state, tweens and particles
+/// of its own; it never moves a node, changes a colour the logic reads, or delays a call.
+/// The items, tools and room call in through the hooks below; without an instance (flourishes
+/// off) the hooks are skipped and the room plays exactly the same.
+/// </summary>
+public sealed class RoomFeel : Component
+{
+    /// <summary>Off for the "flourishes off" runs of tests and the benchmark.</summary>
+    public static bool On = true;
+    private static RoomFeel? _instance;
+    /// <summary>The running room's flourishes; none when they are off or the room is gone.</summary>
+    public static RoomFeel? Instance => _instance is { IsDestroyed: false } f && f.Node.InScene ? f : null;
+
+    public const float LiftScale = 1.08f;
+    public const float CounterRollTime = 0.25f;
+    public const float HintFadeTime = 0.2f;
+
+    // Set by the builder.
+    public RoomScene? room;
+    public Node? trash, trashLid;
+    public Node? tasksPanel;
+    public UILabel? rollOld;
+    public ParticleEmitter[] puffs = [];
+    public ParticleEmitter[] sparkles = [];
+    public ParticleEmitter? dust, crumbs, bubbles;
+    public ParticleEmitter[] confetti = [];
+    public Node[] gleams = [];
+    public Node[] ghosts = [];
+    public Node? tapMark;
+
+    private int _nextPuff, _nextSparkle, _nextGleam, _nextGhost;
+    private string _shownCount = "";
+    private bool _celebrated;
+    private CleaningTool? _workingTool;
+    private ParticleEmitter? _workingEmitter;
+
+    private struct Fade
+    {
+        public Item Item;
+        public SpriteRenderer Renderer;
+        public Visual Visual;
+        public float LastAlpha, Step;
+        public double LastStepAt;
+        public bool Clean;
+    }
+    private readonly Fade[] _fades = new Fade[24];
+    private int _fadeCount;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Forgets a room left behind by a test that never unloaded it.</summary>
+    public static void ResetForTests() { _instance = null; On = true; }
+
+    protected override void Start()
+    {
+        _shownCount = room?.txtCompletedTasks?.Text ?? "";
+    }
+
+    // ---- hooks from the items --------------------------------------------------------------
+
+    /// <summary>A drag began on an item that can be carried: it lifts towards the player.</summary>
+    public void PickedUp(Item item)
+    {
+        var n = item.Node;
+        Tween.On(n, TweenProperty.VisualScale).Play(1f, LiftScale, 0.14f, Ease.OutBack, 2.2f);
+        Tween.On(n, TweenProperty.VisualShadow).Play(0f, 0.55f, 0.14f, Ease.Out);
+    }
+
+    /// <summary>Let go: the lift settles back down.</summary>
+    public void Released(Item item)
+    {
+        var n = item.Node;
+        var v = Visual.Of(n);
+        Tween.On(n, TweenProperty.VisualScale).Play(v.Scale.X, 1f, 0.16f, Ease.Out);
+        Tween.On(n, TweenProperty.VisualShadow).Play(v.ShadowAlpha, 0f, 0.16f, Ease.Out);
+    }
+
+    /// <summary>A refused drop (or time out): the drawing shakes its head while it slides home.</summary>
+    public void MovingBack(Item item)
+    {
+        Released(item);
+        Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, 9f, 0.38f, Ease.Shake);
+        Tween.On(item.Node, TweenProperty.VisualOffsetX).Play(0f, 0.09f, 0.38f, Ease.Shake);
+    }
+
+    /// <summary>The slide onto the anchor ended: a little overshoot along the way it came, and a squash.</summary>
+    public void Landed(Node placed, Vector3 cameFrom)
+    {
+        var dir = new Vector2(placed.Position.X - cameFrom.X, placed.Position.Y - cameFrom.Y);
+        if (dir.LengthSquared() > 1e-6f) dir = Vector2.Normalize(dir) * 0.09f;
+        Tween.On(placed, TweenProperty.VisualOffsetX).Play(0f, dir.X, 0.3f, Ease.Punch);
+        Tween.On(placed, TweenProperty.VisualOffsetY).Play(0f, dir.Y, 0.3f, Ease.Punch);
+        Tween.On(placed, TweenProperty.VisualSquash).Play(0f, 0.12f, 0.32f, Ease.Punch);
+        var v = Visual.Of(placed);
+        Tween.On(placed, TweenProperty.VisualScale).Play(v.Scale.X, 1f, 0.12f, Ease.Out);
+        Tween.On(placed, TweenProperty.VisualShadow).Play(v.ShadowAlpha, 0f, 0.12f, Ease.Out);
+        Burst(sparkles, ref _nextSparkle, placed.Position, 5);
+    }
+
+    /// <summary>The messy drawing became the tidy one: the tidy one pops in out of a puff while the old one fades.</summary>
+    public void Swapped(Item from, Node tidy)
+    {
+        Ghost(from);
+        Tween.On(tidy, TweenProperty.VisualScale).Play(0.82f, 1f, 0.32f, Ease.OutBack, 3.2f);
+        Burst(puffs, ref _nextPuff, tidy.Position, 10);
+        Burst(sparkles, ref _nextSparkle, tidy.Position, 6);
+    }
+
+    /// <summary>A tap-only thing was dragged: it wiggles and shows a tap mark, which says "tap me".</summary>
+    public void TapOnlyDragged(Item item)
+    {
+        Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, 7f, 0.42f, Ease.Shake);
+        if (tapMark == null) return;
+        var p = item.Node.Position;
+        tapMark.Position = new Vector3(p.X + 0.25f, p.Y - 0.15f, 0);
+        tapMark.SetActive(true);
+        Tween.On(tapMark, TweenProperty.VisualAlpha).Play(1f, 0f, 0.8f, Ease.In);
+        Tween.On(tapMark, TweenProperty.VisualScale).Play(0.7f, 1f, 0.25f, Ease.OutBack);
+    }
+
+    /// <summary>A container was tapped before everything is in: what is still missing glows for a moment.</summary>
+    public void ContainerTooEarly(Item container)
+    {
+        var missing = new List<string>();
+        foreach (var dep in Item.SplitDropEmpty(container.DepnedentItemsList))
+        {
+            bool inside = container.itemActionType == ItemActionType.eraseSprite
+                ? container.Node.FindChild(dep) != null
+                : container.ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal);
+            if (!inside) missing.Add(dep);
+        }
+        foreach (var node in Rt.AllNodes())
+        {
+            if (!node.ActiveInHierarchy || node.Name.StartsWith("HLP_", StringComparison.Ordinal)) continue;
+            if (node.GetComponent<Item>() is not { Enabled: true, bTaskCompleted: false } it || it == container) continue;
+            if (!missing.Contains(node.Name) && !missing.Contains(ItemsData.BTemplateName(node.Name))) continue;
+            var v = Visual.Of(node);
+            v.BrightColor = new Color(1f, 0.92f, 0.55f);
+            Tween.On(node, TweenProperty.VisualBrightness).Play(0f, 0.75f, 1.1f, Ease.Punch);
+            Tween.On(node, TweenProperty.VisualScale).Play(1f, 1.1f, 0.5f, Ease.Punch);
+        }
+    }
+
+    /// <summary>A tap-to-straighten turn ended: the picture swings past upright and settles.</summary>
+    public void Turned(Item item, float turnedBy)
+    {
+        float amp = MathF.Sign(turnedBy) * MathF.Min(MathF.Abs(turnedBy) * 0.9f, 14f);
+        if (amp == 0f) amp = 6f;
+        Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, amp, 0.8f, Ease.Swing);
+    }
+
+    /// <summary>An item started fading in its 0.05 s steps; the drawing is smoothed between the steps.</summary>
+    public void Fading(Item item, float step)
+    {
+        if (_fadeCount >= _fades.Length || item.Node.GetComponent<SpriteRenderer>() is not { } r) return;
+        _fades[_fadeCount++] = new Fade
+        {
+            Item = item, Renderer = r, Visual = Visual.Of(item.Node), LastAlpha = r.Color.A, Step = step,
+            LastStepAt = Rt.Time, Clean = item.itemActionType == ItemActionType.clean,
+        };
+    }
+
+    /// <summary>Something went into the bin: it wobbles and its lid bounces.</summary>
+    public void Binned(Item item)
+    {
+        Burst(puffs, ref _nextPuff, item.Node.Position, 4);
+        if (trash == null) return;
+        Tween.On(trash, TweenProperty.VisualRotation).Play(0f, 7f, 0.5f, Ease.Shake);
+        Tween.On(trash, TweenProperty.VisualSquash).Play(0f, -0.08f, 0.3f, Ease.Punch);
+        if (trashLid != null) Tween.On(trashLid, TweenProperty.VisualRotation).Play(0f, 28f, 0.45f, Ease.Punch);
+    }
+
+    // ---- hooks from the tools and the room -------------------------------------------------
+
+    /// <summary>A tool was dropped on its dirt: its own particles follow it while it works.</summary>
+    public void ToolCleaning(CleaningTool tool)
+    {
+        _workingEmitter?.Stop();
+        _workingTool = tool;
+        _workingEmitter = tool.toolType switch
+        {
+            ToolType.duster => dust,
+            ToolType.brush => crumbs,
+            ToolType.sponge => bubbles,
+            _ => null,
+        };
+        if (_workingEmitter == null) return;
+        _workingEmitter.Node.Position = WorkPoint(tool);
+        _workingEmitter.Play();
+    }
+
+    /// <summary>The hint overlay was shown: it fades in, and out again just inside the time it stays up.</summary>
+    public void HintShown()
+    {
+        if (room?.HintBg is not { } hint) return;
+        float seconds = 0.02f + 2f + (Tutorial.TutorialPhase == 10 ? 2f : 0f) + (room.bVideoBonusHintActivated ? 3f : 0f);
+        var n = hint.Node;
+        if (_hintIn == null || _hintOut == null)
+        {
+            _hintIn = n.AddComponent<Tween>();
+            _hintOut = n.AddComponent<Tween>();
+            _hintIn.Property = _hintOut.Property = TweenProperty.VisualAlpha;
+        }
+        // The fade out waits its turn and ends as the overlay is hidden; the fade in is set last so it shows first.
+        _hintOut.Play(1f, 0f, HintFadeTime, Ease.In, delay: MathF.Max(HintFadeTime, seconds - HintFadeTime));
+        _hintIn.Play(0f, 1f, HintFadeTime, Ease.Out);
+    }
+
+    private Tween? _hintIn, _hintOut;
+
+    // ---- every frame -----------------------------------------------------------------------
+
+    protected override void LateUpdate()
+    {
+        UpdateFades();
+        UpdateTool();
+        UpdateCounter();
+        UpdateCelebration();
+    }
+
+    private void UpdateFades()
+    {
+        for (int i = 0; i < _fadeCount;)
+        {
+            ref var f = ref _fades[i];
+            if (f.Item.Node.IsDestroyed)
+            {
+                _fades[i] = _fades[--_fadeCount];
+                continue;
+            }
+            float a = f.Renderer.Color.A;
+            if (a != f.LastAlpha) { f.LastAlpha = a; f.LastStepAt = Rt.Time; }
+            if (a <= 0f)
+            {
+                if (f.Clean) Gleam(f.Item.Node.Position);
+                f.Visual.Alpha = 1f;
+                _fades[i] = _fades[--_fadeCount];
+                continue;
+            }
+            // Between two of the logic's steps the drawing glides towards the next one.
+            float u = (float)Math.Clamp((Rt.Time - f.LastStepAt) / 0.05, 0.0, 1.0);
+            float drawn = MathF.Max(0f, a - u * f.Step);
+            f.Visual.Alpha = drawn / a;
+            i++;
+        }
+    }
+
+    private void UpdateTool()
+    {
+        if (_workingTool == null || _workingEmitter == null) return;
+        if (_workingTool.Node.IsDestroyed || !CleaningTool.bCleaning || _workingTool.Node.Parent == _workingTool.StartParent)
+        {
+            _workingEmitter.Stop();
+            _workingTool = null;
+            return;
+        }
+        _workingEmitter.Node.Position = WorkPoint(_workingTool);
+    }
+
+    private static Vector3 WorkPoint(CleaningTool tool)
+    {
+        var n = tool.Node.ChildCount > 0 ? tool.Node.GetChild(0) : tool.Node;
+        var p = n.Position;
+        return new Vector3(p.X, p.Y - 0.2f, -1f);
+    }
+
+    private void UpdateCounter()
+    {
+        var label = room?.txtCompletedTasks;
+        if (label == null || ReferenceEquals(label.Text, _shownCount)) return;
+        var old = _shownCount;
+        _shownCount = label.Text;
+        if (old == label.Text) return;
+        // The new number rolls up from below while the old one leaves at the top.
+        Tween.On(label.Node, TweenProperty.VisualOffsetY).Play(-0.32f, 0f, CounterRollTime, Ease.OutBack, 1.4f);
+        Tween.On(label.Node, TweenProperty.VisualAlpha).Play(0f, 1f, CounterRollTime * 0.6f, Ease.Out);
+        if (rollOld != null)
+        {
+            rollOld.Text = old;
+            Tween.On(rollOld.Node, TweenProperty.VisualOffsetY).Play(0f, 0.32f, CounterRollTime * 0.8f, Ease.In);
+            Tween.On(rollOld.Node, TweenProperty.VisualAlpha).Play(1f, 0f, CounterRollTime * 0.8f, Ease.In);
+        }
+        if (tasksPanel != null && GameData.TotalTasks > 0 && GameData.CompletedTasks >= GameData.TotalTasks)
+        {
+            Tween.On(tasksPanel, TweenProperty.VisualScale).Play(1f, 1.35f, 0.7f, Ease.Punch);
+            Burst(sparkles, ref _nextSparkle, tasksPanel.Position, 9);
+        }
+    }
+
+    private void UpdateCelebration()
+    {
+        if (_celebrated || room == null) return;
+        bool open = room.PopUpLevelCompleted is { ActiveInHierarchy: true } || room.PopUpWIN is { ActiveInHierarchy: true };
+        if (!open) return;
+        _celebrated = true;
+        foreach (var c in confetti) c.Play();
+    }
+
+    // ---- pieces ----------------------------------------------------------------------------
+
+    private static void Burst(ParticleEmitter[] pool, ref int next, Vector3 at, int count)
+    {
+        if (pool.Length == 0) return;
+        var pe = pool[next];
+        next = (next + 1) % pool.Length;
+        pe.Node.Position = new Vector3(at.X, at.Y, -1f);
+        pe.Burst = count;
+        pe.Play();
+        pe.Stop();
+    }
+
+    private void Gleam(Vector3 at)
+    {
+        if (gleams.Length == 0) return;
+        var g = gleams[_nextGleam];
+        _nextGleam = (_nextGleam + 1) % gleams.Length;
+        g.Position = new Vector3(at.X, at.Y, -1f);
+        Tween.On(g, TweenProperty.VisualScale).Play(0f, 1.2f, 0.5f, Ease.Punch);
+        Tween.On(g, TweenProperty.VisualRotation).Play(0f, 120f, 0.5f, Ease.Out);
+    }
+
+    /// <summary>A drawing-only copy of an item's old look that fades and swells as the new look pops in.</summary>
+    private void Ghost(Item from)
+    {
+        if (ghosts.Length == 0 || from.Node.GetComponent<SpriteRenderer>() is not { Sprite: { } sprite } src) return;
+        var g = ghosts[_nextGhost];
+        _nextGhost = (_nextGhost + 1) % ghosts.Length;
+        var n = from.Node;
+        g.Position = n.Position;
+        g.Rotation = n.Rotation;
+        var s = n.LossyScale;
+        var ps = g.Parent?.LossyScale ?? Vector2.One;
+        g.LocalScale = new Vector3(s.X / ps.X, s.Y / ps.Y, 1f);
+        var r = g.GetComponent<SpriteRenderer>()!;
+        r.Sprite = sprite;
+        r.SortingLayer = src.SortingLayer;
+        r.SortingOrder = src.SortingOrder + 1;
+        Tween.On(g, TweenProperty.VisualAlpha).Play(1f, 0f, 0.2f, Ease.Out);
+        Tween.On(g, TweenProperty.VisualScale).Play(1f, 1.15f, 0.2f, Ease.Out);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Particles;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Room.Feel;
+
+/// <summary>Adds the flourish layer to a built room scene: particle pools, the bin's lid, the counter's rolling copy.</summary>
+public static class RoomFeelBuilder
+{
+    public static RoomFeel? Build(Node canvas, RoomScene room)
+    {
+        if (!RoomFeel.On) return null;
+        var holder = new Node("Feel", canvas);
+        var feel = holder.AddComponent<RoomFeel>();
+        feel.room = room;
+
+        ParticleEmitter Emitter(string name, string layer, int order, Func<ParticleEmitter, ParticleEmitter> preset)
+        {
+            var pe = new Node(name, holder).AddComponent<ParticleEmitter>();
+            preset(pe);
+            pe.SortingLayer = layer; pe.SortingOrder = order;
+            pe.Stop();
+            return pe;
+        }
+
+        feel.puffs = [Emitter("Puff1", "MOVE", 20, ParticlePresets.Puff), Emitter("Puff2", "MOVE", 20, ParticlePresets.Puff), Emitter("Puff3", "MOVE", 20, ParticlePresets.Puff)];
+        feel.sparkles = [Emitter("Sparkle1", "TOOL", 1, ParticlePresets.Sparkle), Emitter("Sparkle2", "TOOL", 1, ParticlePresets.Sparkle), Emitter("Sparkle3", "TOOL", 1, ParticlePresets.Sparkle)];
+        feel.dust = Emitter("Dust", "TOOL", 2, ParticlePresets.Dust);
+        feel.crumbs = Emitter("Crumbs", "TOOL", 2, ParticlePresets.Crumbs);
+        feel.bubbles = Emitter("Bubbles", "TOOL", 2, ParticlePresets.Bubbles);
+
+        var confetti = new Node("Confetti", holder) { LocalPosition = new Vector3(0, 300, 0) };
+        var colours = ParticlePresets.ConfettiColours;
+        feel.confetti = new ParticleEmitter[colours.Length];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var pe = new Node("Confetti" + i, confetti) { LocalPosition = new Vector3(-420 + i * 210, 0, 0) }.AddComponent<ParticleEmitter>();
+            ParticlePresets.Confetti(pe, colours[i]);
+            pe.SortingLayer = "Top"; pe.SortingOrder = 50;
+            pe.Stop();
+            feel.confetti[i] = pe;
+        }
+
+        feel.gleams = new Node[3];
+        for (int i = 0; i < feel.gleams.Length; i++)
+        {
+            var g = new Node("Gleam" + i, holder) { LocalScale = new Vector3(1.3f, 1.3f, 1) };
+            var sr = g.AddComponent<SpriteRenderer>();
+            sr.Sprite = Scenes.Build.Sprite("UI/Sparkle");
+            sr.SortingLayer = "MOVE"; sr.SortingOrder = 30;
+            Visual.Of(g).Scale = Vector2.Zero;
+            feel.gleams[i] = g;
+        }
+
+        feel.ghosts = new Node[2];
+        for (int i = 0; i < feel.ghosts.Length; i++)
+        {
+            var g = new Node("Ghost" + i, holder);
+            g.AddComponent<SpriteRenderer>();
+            Visual.Of(g).Alpha = 0f;
+            feel.ghosts[i] = g;
+        }
+
+        var mark = new Node("TapMark", holder);
+        var msr = mark.AddComponent<SpriteRenderer>();
+        msr.Sprite = Scenes.Build.Sprite("UI/TapMark");
+        msr.SortingLayer = "TOOL"; msr.SortingOrder = 3;
+        Visual.Of(mark).Alpha = 0f;
+        feel.tapMark = mark;
+
+        // The bin: the body stays on the hit area's node, the lid becomes a child that can bounce.
+        if (canvas.FindChild("Trash") is { } trash && trash.GetComponent<SpriteRenderer>() is { } body)
+        {
+            body.Sprite = Scenes.Build.Sprite("UI/TrashBody");
+            var lidSprite = Scenes.Build.Sprite("UI/TrashLid");
+            var lid = new Node("Lid", trash);
+            var lsr = lid.AddComponent<SpriteRenderer>();
+            lsr.Sprite = lidSprite;
+            lsr.SortingLayer = body.SortingLayer; lsr.SortingOrder = body.SortingOrder;
+            // The lid's origin is its hinge: place it where the hinge is on the body.
+            var unit = lidSprite.LocalSize / lidSprite.DesignSize;
+            var hinge = (lidSprite.Pivot - new Vector2(0.5f, 0.5f)) * lidSprite.DesignSize;
+            lid.LocalPosition = new Vector3(hinge.X * unit.X, -hinge.Y * unit.Y, 0);
+            feel.trash = trash;
+            feel.trashLid = lid;
+        }
+
+        // The task counter: a second label carries the old number away while the new one rolls in.
+        if (room.txtCompletedTasks is { } count && count.Node.Parent is { } panel)
+        {
+            feel.tasksPanel = panel;
+            var r = count.Rect;
+            var old = Scenes.Build.Label(panel, "RollOld", "", r.AnchoredPosition, r.SizeDelta, count.FontSize, count.Color, align: count.Align);
+            Visual.Of(old.Node).Alpha = 0f;
+            feel.rollOld = old;
+        }
+        return feel;
+    }
+}
