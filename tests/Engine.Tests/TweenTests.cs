@@ -137,8 +137,8 @@ public class TweenTests
         var list = new DrawList();
         new SceneWalker(w.Runtime).BuildDrawList(list);
         var items = list.Items.ToArray();
-        // Two shadow copies, the drawing and its brightening, for each of the two sprites.
-        Assert.Equal(8, items.Length);
+        // Three soft shadow copies, the drawing and its brightening, for each of the two sprites.
+        Assert.Equal(10, items.Length);
         var main = items.Where(i => !i.Additive && i.Color.R == 1f).ToArray();
         Assert.Equal(2, main.Length);
         // Scaled about the item's origin and raised: the child's centre goes from x 3 to x 4.

@@ -62,6 +62,7 @@ public sealed class TestGame
         MenuScenesBuilder.ResetForTests();
         SaveNotice.ResetForTests();
         TidyRooms.Room.Feel.RoomFeel.ResetForTests();
+        TidyRooms.Room.Feel.StarRating.ResetForTests();
     }
 
     /// <summary>Enters a room through the intro, as `--room N` does, and runs its first frame.</summary>

@@ -202,11 +202,15 @@ public sealed class SceneWalker(Runtime rt)
         if (ctx.Shadow > 0f)
         {
             // Equal keys keep the order they were added in, so the shadow goes under the drawing.
+            // Three faint copies, each a little larger, make its edge soft.
             var centre = Vector2.Transform((min + max) * 0.5f, transform);
-            var soft = transform * Matrix3x2.CreateScale(ctx.ShadowSpread, centre) * Matrix3x2.CreateTranslation(ctx.ShadowOffset);
-            AddSprite(sr.Sprite, soft * Matrix3x2.CreateScale(1.05f, Vector2.Transform((min + max) * 0.5f, soft)), min, max,
-                new Color(0.2f, 0.12f, 0.08f, ctx.Shadow * color.A * 0.45f), key, false);
-            AddSprite(sr.Sprite, soft, min, max, new Color(0.2f, 0.12f, 0.08f, ctx.Shadow * color.A * 0.6f), key, false);
+            var shade = new Color(0.22f, 0.14f, 0.1f, ctx.Shadow * color.A * 0.22f);
+            for (int k = 2; k >= 0; k--)
+            {
+                float grow = 1f + (ctx.ShadowSpread - 1f) * (1f + k);
+                var soft = transform * Matrix3x2.CreateScale(grow, centre) * Matrix3x2.CreateTranslation(ctx.ShadowOffset);
+                AddSprite(sr.Sprite, soft, min, max, shade, key, false);
+            }
         }
         AddSprite(sr.Sprite, transform, min, max, color, key, false);
         if (ctx.Bright > 0f)

@@ -317,6 +317,8 @@ public sealed partial class RoomScene : Component
     {
         SendMessage("StopTimer");
         yield return new WaitForSeconds(1f);
+        // Finishing at all after the clock ran out means the extra minute of a video was used.
+        Feel.StarRating.Record(GameData.CurrentLevel, GameData.TimeLeft, inExtraMinute: videoBonusTime > 0);
         if (GameData.CurrentLevel <= 7)
         {
             if (PopUpLevelCompleted != null) menuManager?.ShowPopUpMenu(PopUpLevelCompleted);

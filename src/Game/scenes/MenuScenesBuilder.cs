@@ -134,6 +134,7 @@ public static class MenuScenesBuilder
             frame.AddComponent<UIMask>().ShowMaskGraphic = false;
             Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), "BGCompressed/Room" + room);
             Build.Label(b.Node, "Name", RoomNames[i], new Vector2(0, -80), new Vector2(250, 40), 26);
+            Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(78, 80), 34, 2, room);
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
             var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78), new Vector2(52, 52), "UI/RoundGreen");
             Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28);

@@ -6,6 +6,7 @@ using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
 using TidyRooms.Room;
+using TidyRooms.Room.Feel;
 using TidyRooms.State;
 using TidyRooms.Ui;
 
@@ -168,7 +169,7 @@ public static class RoomSceneBuilder
     {
         var size = new Vector2(620, 420);
         var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", size, room.menuManager);
-        Scenes.Build.Image(body, "Stars", new Vector2(0, 80), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        StarRow.Build(body, "Stars", new Vector2(0, 80), 92, 12, room: 0);
         PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 520);
         Scenes.Build.Button(body, "btnHome", new Vector2(-170, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
         Scenes.Build.Button(body, "btnReplay", new Vector2(-40, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
@@ -186,7 +187,7 @@ public static class RoomSceneBuilder
         room.PopUpLevelFailed = failed;
 
         var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", size, room.menuManager);
-        Scenes.Build.Image(wbody, "Stars", new Vector2(0, 80), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        StarRow.Build(wbody, "Stars", new Vector2(0, 80), 92, 12, room: 0);
         PopUps.Text(wbody, "TextMessage", "You tidied every room in the house. Wonderful work!", -20, 520);
         Scenes.Build.Button(wbody, "btnReplay", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
         Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(80, -140), new Vector2(210, 84), camera, "btnHomeClick", "UI/PillBlue");

@@ -67,8 +67,8 @@ public static class ParticlePresets
         pe.Burst = 5; pe.Rate = 20;
         pe.LifeMin = 0.6f; pe.LifeMax = 1.0f;
         pe.SpeedMin = 0.2f; pe.SpeedMax = 0.7f;
-        pe.SizeStart = 0.14f; pe.SizeEnd = 0.3f;
-        pe.ColorStart = Color.Hex("#e6f4ff"); pe.ColorEnd = Color.Hex("#a9d4ee").WithAlpha(0f);
+        pe.SizeStart = 0.2f; pe.SizeEnd = 0.36f;
+        pe.ColorStart = Color.White; pe.ColorEnd = Color.White.WithAlpha(0f);
         pe.Gravity = new Vector2(0, 0.9f); pe.SpinMax = 20f;
         return pe;
     }
