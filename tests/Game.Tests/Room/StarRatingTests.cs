@@ -44,6 +44,11 @@ public class StarRatingTests
             Assert.Equal(2, StarRating.Best(3));
             Assert.Equal(3, StarRating.Record(3, 200, false));
             Assert.Equal(0, StarRating.Best(4));
+            // A relaxed room (no clock) gives no stars and leaves the best alone.
+            PlayOptions.Relaxed = true;
+            Assert.Equal(0, StarRating.Record(4, 200, false));
+            Assert.Equal(0, StarRating.Best(4));
+            PlayOptions.Relaxed = false;
             // Saved at once: a new run reads it back.
             Prefs.Store = SettingsStore.Load(path);
             Assert.Equal(3, StarRating.Best(3));

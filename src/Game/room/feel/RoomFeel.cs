@@ -26,6 +26,9 @@ public sealed class RoomFeel : Component
     public static RoomFeel? Instance => _instance is { IsDestroyed: false } f && f.Node.InScene ? f : null;
 
     public const float LiftScale = 1.08f;
+
+    /// <summary>The player asked for less motion: no shaking, swinging or pulsing, fewer particles.</summary>
+    private static bool Calm => PlayOptions.ReducedMotion;
     public const float CounterRollTime = 0.25f;
     public const float HintFadeTime = 0.2f;
 
@@ -98,6 +101,7 @@ public sealed class RoomFeel : Component
     public void MovingBack(Item item)
     {
         Released(item);
+        if (Calm) return;
         Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, 9f, 0.38f, Ease.Shake);
         Tween.On(item.Node, TweenProperty.VisualOffsetX).Play(0f, 0.09f, 0.38f, Ease.Shake);
     }
@@ -128,7 +132,7 @@ public sealed class RoomFeel : Component
     /// <summary>A tap-only thing was dragged: it wiggles and shows a tap mark, which says "tap me".</summary>
     public void TapOnlyDragged(Item item)
     {
-        Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, 7f, 0.42f, Ease.Shake);
+        if (!Calm) Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, 7f, 0.42f, Ease.Shake);
         if (tapMark == null) return;
         var p = item.Node.Position;
         tapMark.Position = new Vector3(p.X + 0.25f, p.Y - 0.15f, 0);
@@ -156,7 +160,7 @@ public sealed class RoomFeel : Component
             var v = Visual.Of(node);
             v.BrightColor = new Color(1f, 0.92f, 0.55f);
             Tween.On(node, TweenProperty.VisualBrightness).Play(0f, 0.75f, 1.1f, Ease.Punch);
-            Tween.On(node, TweenProperty.VisualScale).Play(1f, 1.1f, 0.5f, Ease.Punch);
+            if (!Calm) Tween.On(node, TweenProperty.VisualScale).Play(1f, 1.1f, 0.5f, Ease.Punch);
         }
     }
 
@@ -165,6 +169,7 @@ public sealed class RoomFeel : Component
     {
         float amp = MathF.Sign(turnedBy) * MathF.Min(MathF.Abs(turnedBy) * 0.9f, 14f);
         if (amp == 0f) amp = 6f;
+        if (Calm) return;
         Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, amp, 0.8f, Ease.Swing);
     }
 
@@ -183,7 +188,7 @@ public sealed class RoomFeel : Component
     public void Binned(Item item)
     {
         Burst(puffs, ref _nextPuff, item.Node.Position, 4);
-        if (trash == null) return;
+        if (trash == null || Calm) return;
         Tween.On(trash, TweenProperty.VisualRotation).Play(0f, 7f, 0.5f, Ease.Shake);
         Tween.On(trash, TweenProperty.VisualSquash).Play(0f, -0.08f, 0.3f, Ease.Punch);
         if (trashLid != null) Tween.On(trashLid, TweenProperty.VisualRotation).Play(0f, 28f, 0.45f, Ease.Punch);
@@ -299,7 +304,7 @@ public sealed class RoomFeel : Component
             Tween.On(rollOld.Node, TweenProperty.VisualOffsetY).Play(0f, 0.32f, CounterRollTime * 0.8f, Ease.In);
             Tween.On(rollOld.Node, TweenProperty.VisualAlpha).Play(1f, 0f, CounterRollTime * 0.8f, Ease.In);
         }
-        if (tasksPanel != null && GameData.TotalTasks > 0 && GameData.CompletedTasks >= GameData.TotalTasks)
+        if (tasksPanel != null && !Calm && GameData.TotalTasks > 0 && GameData.CompletedTasks >= GameData.TotalTasks)
         {
             Tween.On(tasksPanel, TweenProperty.VisualScale).Play(1f, 1.35f, 0.7f, Ease.Punch);
             Burst(sparkles, ref _nextSparkle, tasksPanel.Position, 9);
@@ -312,7 +317,8 @@ public sealed class RoomFeel : Component
         bool open = room.PopUpLevelCompleted is { ActiveInHierarchy: true } || room.PopUpWIN is { ActiveInHierarchy: true };
         if (!open) return;
         _celebrated = true;
-        foreach (var c in confetti) c.Play();
+        for (int i = 0; i < confetti.Length; i++)
+            if (!Calm || i % 2 == 0) confetti[i].Play();
     }
 
     // ---- pieces ----------------------------------------------------------------------------
@@ -323,7 +329,7 @@ public sealed class RoomFeel : Component
         var pe = pool[next];
         next = (next + 1) % pool.Length;
         pe.Node.Position = new Vector3(at.X, at.Y, -1f);
-        pe.Burst = count;
+        pe.Burst = Calm ? (count + 1) / 2 : count;
         pe.Play();
         pe.Stop();
     }

@@ -37,10 +37,10 @@ public static class StarRating
     /// <summary>The best stars ever earned in a room; 0 before it was first tidied.</summary>
     public static int Best(int room) => Math.Clamp(Prefs.GetInt(Key(room), 0), 0, 3);
 
-    /// <summary>Rates the room just tidied, keeps it when it beats the best, and returns it.</summary>
+    /// <summary>Rates the room just tidied, keeps it when it beats the best, and returns it. Relaxed rooms get none.</summary>
     public static int Record(int room, int timeLeft, bool inExtraMinute)
     {
-        Last = For(room, timeLeft, inExtraMinute);
+        Last = PlayOptions.Relaxed ? 0 : For(room, timeLeft, inExtraMinute);
         if (Last > Best(room))
         {
             Prefs.SetInt(Key(room), Last);
@@ -71,7 +71,9 @@ public sealed class StarRow : Component
         for (int i = 0; i < stars.Length; i++)
         {
             stars[i].Sprite = i < Shown ? full : empty;
-            if (room == 0 && i < Shown && RoomFeel.On)
+            // A relaxed room has no clock and so no stars to show.
+            stars[i].Enabled = room != 0 || Shown > 0;
+            if (room == 0 && i < Shown && RoomFeel.On && !PlayOptions.ReducedMotion)
                 Tween.On(stars[i].Node, TweenProperty.VisualScale).Play(0f, 1f, 0.35f, Ease.OutBack, 2.6f, delay: 0.3f + 0.18f * i);
         }
     }
