@@ -197,6 +197,7 @@ public sealed class SceneWalker(Runtime rt)
         color = color.WithAlpha(color.A * ctx.VisualAlpha);
         if (color.A <= 0f) return;
         var (min, max) = sr.Sprite!.LocalRect;
+        if (sr.FlipX) (min, max) = (new Vector2(-max.X, min.Y), new Vector2(-min.X, max.Y));
         var transform = Transform(node, ctx);
         long key = MakeKey(rt.SortingLayers.IndexOf(sr.SortingLayer), sr.SortingOrder, seq);
         if (ctx.Shadow > 0f)
@@ -209,22 +210,24 @@ public sealed class SceneWalker(Runtime rt)
             {
                 float grow = 1f + (ctx.ShadowSpread - 1f) * (1f + k);
                 var soft = transform * Matrix3x2.CreateScale(grow, centre) * Matrix3x2.CreateTranslation(ctx.ShadowOffset);
-                AddSprite(sr.Sprite, soft, min, max, shade, key, false);
+                AddSprite(sr.Sprite, soft, min, max, shade, key, false, sr.FlipX);
             }
         }
-        AddSprite(sr.Sprite, transform, min, max, color, key, false);
+        AddSprite(sr.Sprite, transform, min, max, color, key, false, sr.FlipX);
         if (ctx.Bright > 0f)
-            AddSprite(sr.Sprite, transform, min, max, ctx.BrightColor.WithAlpha(ctx.Bright * color.A), key, true);
+            AddSprite(sr.Sprite, transform, min, max, ctx.BrightColor.WithAlpha(ctx.Bright * color.A), key, true, sr.FlipX);
     }
 
-    private void AddSprite(Sprite sprite, Matrix3x2 transform, Vector2 min, Vector2 max, Color color, long key, bool additive)
+    private void AddSprite(Sprite sprite, Matrix3x2 transform, Vector2 min, Vector2 max, Color color, long key, bool additive, bool flip = false)
     {
         ref var item = ref _list!.Add();
         item.Kind = DrawKind.Sprite;
         item.Sprite = sprite;
         item.Transform = transform;
         item.Min = min; item.Max = max;
-        item.UvMin = Vector2.Zero; item.UvMax = Vector2.One;
+        // A mirrored sprite reads its picture from right to left.
+        item.UvMin = flip ? new Vector2(1, 0) : Vector2.Zero;
+        item.UvMax = flip ? new Vector2(0, 1) : Vector2.One;
         item.Color = color;
         item.Additive = additive;
         item.Key = key;

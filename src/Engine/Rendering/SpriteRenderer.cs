@@ -7,5 +7,7 @@ public sealed class SpriteRenderer : Component
     public Color Color { get; set; } = Color.White;
     public string SortingLayer { get; set; } = "Default";
     public int SortingOrder { get; set; }
+    /// <summary>Draws the sprite mirrored left to right about its pivot.</summary>
+    public bool FlipX { get; set; }
     internal override bool WantsUpdate => false;
 }

@@ -196,6 +196,7 @@ public sealed partial class RoomScene : Component
             node.LocalPosition = Vector3.Zero;
             node.LocalScale = new Vector3(data.SCALE.X, data.SCALE.Y, 1);
             node.Rotate(data.START_ROT);
+            MessLook.Dress(node, n, key, data.START_ROT);
 
             var item = node.GetComponent<Item>();
             if (item != null)

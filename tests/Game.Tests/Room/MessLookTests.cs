@@ -1,0 +1,56 @@
+using TidyRooms.Data;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Room;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Game.Tests.Room;
+
+[Collection(ItemsDataState.Name)]
+public class MessLookTests
+{
+    [Theory]
+    [InlineData(2, "Stain*1", "Items/Common/Stain")]
+    [InlineData(2, "Stain*2", "Items/Common/Stain2")]
+    [InlineData(3, "Stain*3", "Items/Common/Stain3")]
+    [InlineData(2, "Cobweb*2", "Items/Common/Cobweb2")]
+    [InlineData(8, "Dirt*3", "Items/Common/Dirt3")]
+    [InlineData(1, "Dirt*1", "Items/Common/DirtDark")]
+    [InlineData(7, "Dirt*2", "Items/Common/DirtDark2")]
+    [InlineData(1, "Pillow_A", null)]
+    public void The_drawing_follows_from_the_key_and_wooden_floors_get_dark_dirt(int room, string key, string? path) =>
+        Assert.Equal(path, MessLook.PathFor(room, key));
+
+    [Fact]
+    public void In_every_room_each_kind_of_mess_shows_different_drawings_that_exist()
+    {
+        var r = GameSetup.CreateResources(TestGame.AssetRoot);
+        for (int room = 1; room <= 8; room++)
+        {
+            ItemsData.Init(room);
+            var keys = ItemsData.TableOf(room)!.Keys.Where(k => MessLook.PathFor(room, k) != null).ToList();
+            Assert.Equal(keys.Count, keys.Select(k => MessLook.PathFor(room, k)).Distinct().Count());
+            foreach (var name in new[] { "Cobweb", "Stain", "Dirt" })
+                Assert.All(MessLook.AllPaths(room, name), p => Assert.True(r.Exists(p), p));
+        }
+    }
+
+    [Theory]
+    [InlineData(-300f, 0f, false)]   // left corner, upright: as drawn
+    [InlineData(300f, 0f, true)]     // right corner, upright: mirrored
+    [InlineData(300f, -45f, false)]  // turned to hang from the ceiling: either way, kept
+    [InlineData(-300f, 90f, true)]   // a quarter turn left puts the corner low on the left; mirrored it points up
+    public void A_cobweb_is_mirrored_when_that_turns_its_corner_toward_its_own_corner(float x, float rotation, bool mirrored) =>
+        Assert.Equal(mirrored, MessLook.MirrorCobweb(x, rotation));
+
+    [Fact]
+    public void A_room_dresses_its_mess_in_the_chosen_drawings()
+    {
+        var g = new TestGame().EnterRoom(2);
+        var stains = g.Items().Where(i => i.Node.Name == "Stain").Select(i => i.Node.GetComponent<SpriteRenderer>()!.Sprite!.Path).ToList();
+        Assert.Equal(["Items/Common/Stain", "Items/Common/Stain2"], stains.Order().ToList());
+        // The web in the top right of room 2 hangs from that corner.
+        var webs = g.Items().Where(i => i.Node.Name == "Cobweb").ToList();
+        Assert.Contains(webs, w => w.Node.Parent!.LocalPosition.X > 0 && w.Node.GetComponent<SpriteRenderer>()!.FlipX);
+    }
+}
