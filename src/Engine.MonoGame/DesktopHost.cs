@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using TidyRooms.Engine.Audio;
+using TidyRooms.Engine.MonoGame.Input;
 using TidyRooms.Engine.Platform;
 
 namespace TidyRooms.Engine.MonoGame;
@@ -15,6 +17,8 @@ public sealed class DesktopHostOptions
     public double ScreenshotAfter { get; set; } = 3;
     /// <summary>More than 0: quit after this many seconds (for scripts).</summary>
     public double QuitAfter { get; set; }
+    /// <summary>Pause the game while the window is without focus (false keeps it playing, for scripts).</summary>
+    public bool PauseWhenUnfocused { get; set; } = true;
 }
 
 /// <summary>What the window gives the game to build its runtime with.</summary>
@@ -45,6 +49,16 @@ public static class DesktopHost
     /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp of the end of the last drawn frame.</summary>
     public static long LastDrawEnd { get; internal set; }
 
+    private static volatile string? _quitSignal;
+    /// <summary>The termination signal received, if any; the loop quits cleanly on it.</summary>
+    public static string? QuitSignal => _quitSignal;
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true; // not the runtime's default ending: the game saves and exits 0
+        _quitSignal = context.Signal.ToString();
+    }
+
     /// <summary>
     /// Opens the window, creates the runtime through <paramref name="create"/> (the game registers
     /// its scenes and loads its first one there), runs the loop and returns the exit code.
@@ -56,6 +70,11 @@ public static class DesktopHost
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is null or ""
             && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
             Log.Line("No DISPLAY is set: SDL draws offscreen at a size of its own; run under xvfb-run for a real window");
+        // SDL would turn SIGINT and SIGTERM into a quit event of its own and leave SIGHUP deadly;
+        // all three take one road instead: the loop sees the signal and quits as the window's close does.
+        SdlBridge.SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
+        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+            .Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToList();
         try
         {
             using var game = new HostGame(options, create);
@@ -66,6 +85,10 @@ public static class DesktopHost
         {
             Log.Line($"The window could not be opened: no usable OpenGL device ({ex.Message})");
             return 2;
+        }
+        finally
+        {
+            foreach (var r in signals) r.Dispose();
         }
     }
 }

@@ -49,6 +49,7 @@ internal sealed class HostGame : Game
     private double _drawNow;
     private long _frameStartBytes = -1;
     private bool _loggedFirstArt;
+    private bool _focused = true;
 
     public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
     {
@@ -71,12 +72,31 @@ internal sealed class HostGame : Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) => _runtime?.NotifyPause(false);
-        Deactivated += (_, _) => _runtime?.NotifyPause(true);
+        Activated += (_, _) => OnFocus(true);
+        Deactivated += (_, _) => OnFocus(false);
         Exiting += (_, _) => NotifyQuit();
     }
 
     public int ExitCode { get; private set; }
+
+    /// <summary>A few frames a second are enough for a window in the background.</summary>
+    private static readonly TimeSpan BackgroundFrameTime = TimeSpan.FromSeconds(0.25);
+
+    /// <summary>
+    /// Focus lost pauses the game as a phone app in the background: game time stops, the game
+    /// is silenced (the game's pause handler) and drawing slows down; focus back resumes it.
+    /// The screen saver is held off only while the window has focus.
+    /// </summary>
+    private void OnFocus(bool focused)
+    {
+        if (focused == _focused) return;
+        _focused = focused;
+        Log.Line(focused ? "Window focused" : "Window lost focus");
+        if (_platform != null) _platform.Focused = focused;
+        if (!_options.PauseWhenUnfocused) return;
+        InactiveSleepTime = focused ? TimeSpan.Zero : BackgroundFrameTime;
+        _runtime?.NotifyPause(!focused);
+    }
 
     protected override void LoadContent()
     {
@@ -98,7 +118,9 @@ internal sealed class HostGame : Game
         _runtime.SpriteWarmer = _renderer.Cache;
         _runtime.SceneLoaded += _ => _sceneLoaded = true;
         _walker = new SceneWalker(_runtime);
+        _platform.Focused = _focused;
         _platform.KeepScreenOn = _platform.KeepScreenOn; // SDL turns the screen saver off by default; follow the platform
+        if (!_focused && _options.PauseWhenUnfocused) _runtime.NotifyPause(true);
         _clock.Start();
     }
 
@@ -221,6 +243,11 @@ internal sealed class HostGame : Game
         }
         if (_options.QuitAfter > 0 && now >= _options.QuitAfter) Exit();
         if (_platform!.QuitRequested) Exit();
+        if (DesktopHost.QuitSignal is { } signal && !_quitNotified)
+        {
+            Log.Line($"Quit on {signal}");
+            Exit();
+        }
 
         base.Draw(gameTime);
         if (toggleFullScreen) SetFullScreen(!_fullScreen);

@@ -7,6 +7,7 @@ namespace TidyRooms.Engine.MonoGame;
 public sealed class WindowPlatform : DesktopPlatform
 {
     private bool _keepScreenOn;
+    private bool _focused = true;
 
     public override bool KeepScreenOn
     {
@@ -15,9 +16,18 @@ public sealed class WindowPlatform : DesktopPlatform
         {
             _keepScreenOn = value;
             base.KeepScreenOn = value;
-            SdlBridge.SetScreenSaver(!value);
+            Apply();
         }
     }
+
+    /// <summary>The window has the keyboard focus; the screen is kept awake only then.</summary>
+    public bool Focused
+    {
+        get => _focused;
+        set { _focused = value; Apply(); }
+    }
+
+    private void Apply() => SdlBridge.SetScreenSaver(!(_keepScreenOn && _focused));
 
     /// <summary>The host checks <see cref="NullPlatform.QuitRequested"/> after each frame and closes the window.</summary>
     public override void Quit()

@@ -16,6 +16,7 @@ public sealed class GameOptions
     public bool FullScreen { get; private set; }
     public bool ShowFps { get; private set; }
     public bool Tour { get; private set; }
+    public bool KeepRunning { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
     public bool Help { get; private set; }
@@ -35,8 +36,10 @@ public sealed class GameOptions
           --fps                  show the frame rate in the corner
           --tour                 visit all eight rooms (with --room N: only room N), log load time,
                                  draw calls and memory after each, then quit
+          --keep-running         keep playing while the window has no focus (for scripts)
           --contact-sheet N FILE draw every template of room N into FILE (PNG) and quit
-          --ads MODE             ad inventory: always, never or sometimes
+          --ads MODE             simulated ads: friendly (default: tips banner, videos on
+                                 request, no full-screen ads), always, never or sometimes
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -64,13 +67,14 @@ public sealed class GameOptions
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--fps": o.ShowFps = true; break;
                 case "--tour": o.Tour = true; break;
+                case "--keep-running": o.KeepRunning = true; break;
                 case "--contact-sheet":
                     int room = Int(Next(), 1, 8);
                     o.ContactSheet = (room, Next());
                     break;
                 case "--ads":
                     var mode = Next();
-                    o.Ads = mode is "always" or "never" or "sometimes" ? mode : throw new ArgumentException($"--ads takes always, never or sometimes, not {mode}");
+                    o.Ads = mode is "always" or "never" or "sometimes" or "friendly" ? mode : throw new ArgumentException($"--ads takes always, never, sometimes or friendly, not {mode}");
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}");

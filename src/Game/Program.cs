@@ -29,7 +29,7 @@ public static class Program
         Log.OpenFile(LogPath());
         Prefs.Store = SettingsStore.Load(options.SettingsPath ?? SettingsStore.DefaultPath());
         if (options.Seed is { } seed) RoomScene.Random = new Random(seed);
-        AdsManager.StartInventory = LocalAds.ParseInventory(options.Ads ?? Prefs.GetString(LocalAds.InventoryKey, "always"));
+        AdsManager.StartInventory = LocalAds.ParseInventory(options.Ads ?? Prefs.GetString(LocalAds.InventoryKey, "friendly"));
 
         if (options.ContactSheet is { } sheet)
             return ContactSheetCommand.Run(sheet.Room, sheet.File);
@@ -43,6 +43,7 @@ public static class Program
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
+            PauseWhenUnfocused = !options.KeepRunning,
         };
         int code = DesktopHost.Run(hostOptions, services =>
         {
@@ -79,9 +80,6 @@ public static class Program
                     label.ShadowColor = Build.Ink.WithAlpha(0.8f);
                     label.Node.AddComponent<FPS_Counter>();
                 };
-            rt.ApplicationQuit += () => Prefs.Store.SaveIfChanged();
-            // Unsaved progress also goes to disk whenever the window loses focus.
-            rt.ApplicationPause += paused => { if (paused) Prefs.Store.SaveIfChanged(); };
             rt.LoadSceneNow(IntroSceneBuilder.SceneName);
             return rt;
         });

@@ -55,6 +55,43 @@ public class RoutineTests
         Assert.Equal(["step2", "draw", "step3"], log.Skip(log.IndexOf("step2")));
     }
 
+    private sealed class Waiter : Probe
+    {
+        public readonly List<string> Done = [];
+        public IEnumerator Game() { yield return new WaitForSeconds(1f); Done.Add("game"); }
+        public IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); Done.Add("real"); }
+        public void Tick() => Done.Add("tick");
+    }
+
+    [Fact]
+    public void Held_time_stops_game_waits_named_calls_and_frame_time_while_real_time_goes_on()
+    {
+        var w = new World();
+        var n = w.Add("waiter");
+        var c = n.AddComponent<Waiter>();
+        w.Step();
+        c.StartRoutine(c.Game());
+        c.StartRoutine(c.Real());
+        c.Invoke(nameof(Waiter.Tick), 1f);
+        var holder = new object();
+        w.Runtime.HoldTime(holder);
+        double time = w.Runtime.Time;
+        w.Host.StepSeconds(3);
+        Assert.Equal(["real"], c.Done);
+        Assert.Equal(time, w.Runtime.Time);
+        Assert.Equal(0f, w.Runtime.DeltaTime);
+        Assert.True(w.Runtime.UnscaledDeltaTime > 0f);
+
+        // Pausing the application holds time too, and both must let go.
+        w.Runtime.NotifyPause(true);
+        w.Runtime.ReleaseTime(holder);
+        w.Host.StepSeconds(2);
+        Assert.Equal(["real"], c.Done);
+        w.Runtime.NotifyPause(false);
+        w.Host.StepSeconds(1.05);
+        Assert.Equal(["real", "game", "tick"], c.Done);
+    }
+
     [Fact]
     public void Stop_by_name_spares_routines_started_by_handle_and_stop_all_ends_both()
     {

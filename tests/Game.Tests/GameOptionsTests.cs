@@ -13,6 +13,10 @@ public class GameOptionsTests
         Assert.Equal(7, o.Seed);
         Assert.Equal("never", o.Ads);
         Assert.Equal((4, "s.png"), o.ContactSheet);
+        Assert.False(o.KeepRunning);
+        var o2 = GameOptions.Parse(["--ads", "friendly", "--keep-running"]);
+        Assert.Equal("friendly", o2.Ads);
+        Assert.True(o2.KeepRunning);
 
         foreach (var bad in new[] { new[] { "--room", "9" }, ["--room"], ["--after", "-1"], ["--ads", "often"], ["--frobnicate"] })
             Assert.Throws<ArgumentException>(() => GameOptions.Parse(bad));

@@ -55,6 +55,17 @@ internal static unsafe class SdlBridge
         _sink = null;
     }
 
+    /// <summary>Sets an SDL hint; before SDL starts for the hints SDL reads at start-up. False when SDL is not there.</summary>
+    public static bool SetHint(string name, string value)
+    {
+        if (!Load()) return false;
+        var f = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Export("SDL_SetHint");
+        if (f == null) return false;
+        var n = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        var v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+        fixed (byte* pn = n, pv = v) return f(pn, pv) != 0;
+    }
+
     /// <summary>Lets the screen saver run (or not). False when SDL is not there.</summary>
     public static bool SetScreenSaver(bool allowed)
     {

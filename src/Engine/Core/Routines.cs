@@ -8,6 +8,12 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>Suspends a routine for time that runs even while game time is held.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
 /// <summary>Suspends a routine until the end of the current frame (after drawing).</summary>
 public sealed class WaitForEndOfFrame
 {
@@ -25,7 +31,7 @@ public sealed class Routine
     public string? Name { get; }
     public bool Finished { get; internal set; }
 
-    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, Routine }
+    internal enum WaitKind { None, NextFrame, Seconds, RealSeconds, EndOfFrame, Routine }
     internal WaitKind Wait;
     internal double ResumeTime;
     internal long ResumeFrame;
@@ -90,6 +96,7 @@ internal sealed class RoutineScheduler(Runtime rt)
             {
                 Routine.WaitKind.NextFrame => !endOfFrame && rt.FrameCount >= r.ResumeFrame,
                 Routine.WaitKind.Seconds => !endOfFrame && rt.FrameCount >= r.ResumeFrame && rt.Time + 1e-9 >= r.ResumeTime,
+                Routine.WaitKind.RealSeconds => !endOfFrame && rt.FrameCount >= r.ResumeFrame && rt.UnscaledTime + 1e-9 >= r.ResumeTime,
                 Routine.WaitKind.EndOfFrame => endOfFrame && rt.FrameCount >= r.ResumeFrame,
                 Routine.WaitKind.Routine => !endOfFrame && r.WaitingFor!.Finished,
                 _ => false,
@@ -129,6 +136,11 @@ internal sealed class RoutineScheduler(Runtime rt)
                 case WaitForSeconds w:
                     r.Wait = Routine.WaitKind.Seconds;
                     r.ResumeTime = rt.Time + w.Seconds;
+                    r.ResumeFrame = rt.FrameCount + 1;
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.Wait = Routine.WaitKind.RealSeconds;
+                    r.ResumeTime = rt.UnscaledTime + w.Seconds;
                     r.ResumeFrame = rt.FrameCount + 1;
                     return;
                 case WaitForEndOfFrame:

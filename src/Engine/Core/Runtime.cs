@@ -63,9 +63,23 @@ public sealed class Runtime
     internal InvokeScheduler Invokes { get; }
     public SortingLayers SortingLayers { get; } = new();
 
-    /// <summary>Game time in seconds at the start of the current frame.</summary>
+    /// <summary>Game time in seconds at the start of the current frame; it stands still while time is held.</summary>
     public double Time { get; private set; }
+    /// <summary>Game time of this frame: 0 while time is held.</summary>
     public float DeltaTime { get; private set; } = 1f / 60f;
+    /// <summary>Time that always runs (what shows over a held game uses it).</summary>
+    public double UnscaledTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; } = 1f / 60f;
+
+    private readonly HashSet<object> _timeHolds = [];
+    private static readonly object BackgroundHold = new();
+
+    /// <summary>Stops game time until every holder has let go (something covers the game).</summary>
+    public void HoldTime(object by) => _timeHolds.Add(by);
+    public void ReleaseTime(object by) => _timeHolds.Remove(by);
+    public bool TimeHeld => _timeHolds.Count > 0;
+    /// <summary>The application is in the background (its window lost focus).</summary>
+    public bool ApplicationPaused { get; private set; }
     public long FrameCount { get; private set; }
     public FramePhase Phase { get; private set; }
 
@@ -81,7 +95,18 @@ public sealed class Runtime
     public event Action<bool>? ApplicationPause;
     /// <summary>Raised once when the game is about to quit.</summary>
     public event Action? ApplicationQuit;
-    public void NotifyPause(bool paused) => ApplicationPause?.Invoke(paused);
+    /// <summary>Raised at the very end of every frame, after destroys and scene switches.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>As a phone app in the background, a paused game's time stands still until it resumes.</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (paused == ApplicationPaused) return;
+        ApplicationPaused = paused;
+        if (paused) HoldTime(BackgroundHold); else ReleaseTime(BackgroundHold);
+        ApplicationPause?.Invoke(paused);
+    }
+
     public void NotifyQuit() => ApplicationQuit?.Invoke();
 
     public string ActiveSceneName { get; private set; } = "";
@@ -392,9 +417,10 @@ public sealed class Runtime
     public void RunFrame(float deltaTime, InputFrame? input = null, Action? draw = null)
     {
         MakeCurrent();
-        DeltaTime = deltaTime;
+        UnscaledDeltaTime = deltaTime;
+        DeltaTime = TimeHeld ? 0f : deltaTime;
         FrameCount++;
-        if (FrameCount > 1) Time += deltaTime;
+        if (FrameCount > 1) { Time += DeltaTime; UnscaledTime += deltaTime; }
 
         Phase = FramePhase.Start;
         RunStarts();
@@ -410,7 +436,7 @@ public sealed class Runtime
         Invokes.RunDue();
 
         Phase = FramePhase.Animation;
-        Animation.Animator.UpdateAll(this, deltaTime);
+        Animation.Animator.UpdateAll(this, DeltaTime);
 
         Phase = FramePhase.LateUpdate;
         ForEachComponent(static c => c.LateUpdate());
@@ -439,6 +465,7 @@ public sealed class Runtime
                 LoadSceneNow(name);
             }
         }
+        FrameEnded?.Invoke();
         Phase = FramePhase.Idle;
     }
 

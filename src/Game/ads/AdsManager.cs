@@ -19,7 +19,7 @@ public sealed class AdsManager : Component
     private int taskCount;
 
     /// <summary>Inventory the package starts with (from the settings or the command line).</summary>
-    public static AdInventory StartInventory { get; set; } = AdInventory.Always;
+    public static AdInventory StartInventory { get; set; } = AdInventory.Friendly;
 
     public int TaskCount => taskCount;
     private static LocalAds Package => LocalAds.Instance;

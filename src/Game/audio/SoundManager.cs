@@ -37,14 +37,30 @@ public sealed class SoundManager : Component
     /// <summary>Forgets the cached instance (a new run in tests).</summary>
     internal static void ResetForTests() { instance = null; soundOn = 1; musicOn = 1; }
 
+    private Runtime? _pauseSource;
+
     protected override void Start()
     {
         ApplyVolumes();
         PlayOptions.Changed += OnOptionChanged;
+        _pauseSource = Rt;
+        _pauseSource.ApplicationPause += OnApplicationPause;
         StartRoutine(StartUp());
     }
 
-    protected override void OnDestroy() => PlayOptions.Changed -= OnOptionChanged;
+    protected override void OnDestroy()
+    {
+        PlayOptions.Changed -= OnOptionChanged;
+        if (_pauseSource != null) _pauseSource.ApplicationPause -= OnApplicationPause;
+        _pauseSource = null;
+    }
+
+    /// <summary>In the background the game is silent; back in front, the sound switch decides again.</summary>
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused) MuteAllSounds();
+        else if (soundOn != 0) UnmuteAllSounds();
+    }
 
     private void OnOptionChanged(string key)
     {
@@ -62,12 +78,8 @@ public sealed class SoundManager : Component
     private IEnumerator StartUp()
     {
         Rt.KeepOnLoad(Node);
-        // The clips are synthesised in the background at launch; the switches work meanwhile.
-        var source = ClipSource ??= Task.Run(() => SoundSynth.CreateAll());
-        while (!source.IsCompleted) yield return null;
-        if (source.IsCompletedSuccessfully) AssignClips(source.Result);
-        else Log.Line($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
-
+        // The switches are read at once, so every screen's sound icon is right from its first
+        // frame; only the clips, synthesised in the background at launch, are waited for.
         if (Prefs.HasKey(SoundOnKey))
         {
             soundOn = Prefs.GetInt(SoundOnKey, 0);
@@ -77,6 +89,11 @@ public sealed class SoundManager : Component
         // The settings screen's music switch is remembered from run to run.
         if (Prefs.HasKey(MusicOnKey)) musicOn = Prefs.GetInt(MusicOnKey, 1);
         ApplyVolumes();
+
+        var source = ClipSource ??= Task.Run(() => SoundSynth.CreateAll());
+        while (!source.IsCompleted) yield return null;
+        if (source.IsCompletedSuccessfully) AssignClips(source.Result);
+        else Log.Line($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
         Play_GameplayMusic();
         // The clips can arrive after a menu screen has already asked for its music.
         if (Rt.ActiveSceneName is "Home" or "Map") PlayMusicFor(menus: true);

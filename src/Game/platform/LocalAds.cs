@@ -6,14 +6,18 @@ using TidyRooms.Scenes;
 
 namespace TidyRooms.Platform;
 
-/// <summary>Whether the local ad package has something to show.</summary>
-public enum AdInventory { Always, Never, Sometimes }
+/// <summary>
+/// What the local ad package has to show. Friendly, the default: the tips banner and a rewarded
+/// clip whenever the player asks for one, never an interstitial.
+/// </summary>
+public enum AdInventory { Friendly, Always, Never, Sometimes }
 
 /// <summary>
 /// Our own stand-in for an ad network: it never touches the network and shows only house
 /// promotions, drawn over every scene. A banner across the top strip, a full-screen
 /// interstitial with a countdown before it can be closed, and a rewarded clip with a progress
-/// bar that reports whether it was watched to the end.
+/// bar that reports whether it was watched to the end. While a full-screen ad is up the game's
+/// time stands still, as an app's does behind a phone's ad, and the back key is the ad's.
 /// </summary>
 public sealed class LocalAds : Component
 {
@@ -31,7 +35,9 @@ public sealed class LocalAds : Component
     private Action<bool, string>? _rewardCallback;
     private readonly Random _random = new(12345);
 
-    public AdInventory Inventory { get; set; } = AdInventory.Always;
+    public AdInventory Inventory { get; set; } = AdInventory.Friendly;
+    /// <summary>"Sometimes": whether the video of the current offer is there, drawn once per offer.</summary>
+    private bool? _rewardFill;
     public bool ConsentGiven { get; private set; }
     public bool Initialized { get; private set; }
     public bool BannerShown => _banner is { ActiveSelf: true };
@@ -66,22 +72,53 @@ public sealed class LocalAds : Component
 
     internal static void ResetForTests() => _instance = null;
 
+    public static readonly string[] InventoryNames = ["always", "never", "sometimes", "friendly"];
+
     public static AdInventory ParseInventory(string? text) => text switch
     {
+        "always" => AdInventory.Always,
         "never" => AdInventory.Never,
         "sometimes" => AdInventory.Sometimes,
-        _ => AdInventory.Always,
+        _ => AdInventory.Friendly,
     };
+
+    /// <summary>An interstitial or a rewarded clip covers the game.</summary>
+    public bool Covering => InterstitialShowing || RewardedShowing;
+
+    private long _backTakenFrame = -1;
+
+    /// <summary>The back key of this frame is the ad's: an ad is up, or one just closed on it.</summary>
+    public static bool OwnsBackKey => _instance is { IsDestroyed: false } ads && ads.Node.InScene
+        && (ads.Covering || ads._backTakenFrame == Runtime.Current.FrameCount);
 
     public void SetConsent(bool accepted) => ConsentGiven = accepted;
     public void Initialize() => Initialized = true;
 
     private bool HasFill() => Inventory switch
     {
-        AdInventory.Always => true,
+        AdInventory.Always or AdInventory.Friendly => true,
         AdInventory.Never => false,
         _ => _random.Next(2) == 0,
     };
+
+    private void Cover()
+    {
+        Rt.HoldTime(this);
+    }
+
+    private void Uncover()
+    {
+        if (!Covering) Rt.ReleaseTime(this);
+    }
+
+    protected override void Update()
+    {
+        // The back key belongs to the ad while it is up: it closes the ad once its close button is live.
+        if (!Covering || !Rt.Pointer.WasPressed(Engine.Input.Key.Back)) return;
+        _backTakenFrame = Rt.FrameCount;
+        if (InterstitialShowing) { if (_interstitialClose is { Interactable: true }) CloseInterstitial(); }
+        else CloseRewarded();
+    }
 
     // ---- banner ----------------------------------------------------------------------------
 
@@ -103,19 +140,20 @@ public sealed class LocalAds : Component
         while (true)
         {
             if (_bannerText != null) _bannerText.Text = Promotions[i++ % Promotions.Length];
-            yield return new WaitForSeconds(8f);
+            yield return new WaitForSecondsRealtime(8f);
         }
     }
 
     // ---- interstitial ----------------------------------------------------------------------
 
-    public bool IsInterstitialAvailable => Inventory != AdInventory.Never;
+    public bool IsInterstitialAvailable => Inventory is not (AdInventory.Never or AdInventory.Friendly);
 
     public void ShowInterstitial()
     {
-        if (_interstitial == null || InterstitialShowing || RewardedShowing || !HasFill()) return;
+        if (_interstitial == null || InterstitialShowing || RewardedShowing || !IsInterstitialAvailable || !HasFill()) return;
         InterstitialsShown++;
         _interstitial.SetActive(true);
+        Cover();
         StartRoutine(InterstitialCountdown());
     }
 
@@ -125,24 +163,36 @@ public sealed class LocalAds : Component
         for (int left = (int)InterstitialCloseDelay; left > 0; left--)
         {
             if (_countdown != null) _countdown.Text = $"You can close this in {left}";
-            yield return new WaitForSeconds(1f);
+            yield return new WaitForSecondsRealtime(1f);
         }
         if (_countdown != null) _countdown.Text = "Thanks for playing!";
         if (_interstitialClose != null) _interstitialClose.Interactable = true;
     }
 
-    public void CloseInterstitial() => _interstitial?.SetActive(false);
+    public void CloseInterstitial()
+    {
+        _interstitial?.SetActive(false);
+        Uncover();
+    }
 
     // ---- rewarded --------------------------------------------------------------------------
 
-    public bool IsRewardedVideoAvailable => HasFill();
+    /// <summary>
+    /// Whether a clip is there. A clip found for an offer stays there until that offer is taken
+    /// up, so a video offered when time runs out can really be watched.
+    /// </summary>
+    public bool IsRewardedVideoAvailable => _rewardFill ??= HasFill();
 
     /// <summary>Shows a rewarded clip; <paramref name="onClosed"/> is called once, when it closes. With no clip, nothing happens.</summary>
     public bool ShowRewardedVideo(Action<bool, string> onClosed)
     {
-        if (_rewarded == null || RewardedShowing || !IsRewardedVideoAvailable) return false;
+        if (_rewarded == null || RewardedShowing) return false;
+        bool fill = IsRewardedVideoAvailable;
+        _rewardFill = null; // the next offer draws afresh
+        if (!fill) return false;
         _rewardCallback = onClosed;
         _rewarded.SetActive(true);
+        Cover();
         StartRoutine("PlayRewarded");
         return true;
     }
@@ -153,7 +203,7 @@ public sealed class LocalAds : Component
         if (_rewardTitle != null) _rewardTitle.Text = "Watch to the end for your reward";
         while (t < RewardedLength)
         {
-            t += Rt.DeltaTime;
+            t += Rt.UnscaledDeltaTime;
             float u = MathF.Min(1f, t / RewardedLength);
             if (_progress != null) _progress.FillAmount = u;
             if (_clipActor != null)
@@ -180,6 +230,7 @@ public sealed class LocalAds : Component
     private void FinishRewarded(bool completed)
     {
         _rewarded?.SetActive(false);
+        Uncover();
         var cb = _rewardCallback;
         _rewardCallback = null;
         cb?.Invoke(completed, Advertiser);

@@ -31,7 +31,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     public float endScaleFactor = 1f;
     public Vector3 StartPosition;
     public Node? EndPosition;
-    public Node[] alternativeEndPositions = [];
+    public Node?[] alternativeEndPositions = [];
     public string alternativePrefabsName = "";
     public string itemHolder = "";
     public bool destroyWithItemHolder;

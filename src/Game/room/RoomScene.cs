@@ -84,7 +84,8 @@ public sealed partial class RoomScene : Component
         SoundButton.Show(BtnSoundIcon, SoundOn, SoundOff);
         bMoreOptionsMenu = false;
         GameData.Init();
-        Tutorial.bTutorial = GameData.TutorialShown == 0 || GameData.TestTutorial;
+        // The tutorial's anchors are in the first room only.
+        Tutorial.bTutorial = (GameData.TutorialShown == 0 || GameData.TestTutorial) && selectedRoom == 1;
         if (GetComponent<Tutorial>() is { } tutorial)
         {
             if (Tutorial.bTutorial) tutorial.Enabled = true;
@@ -179,12 +180,17 @@ public sealed partial class RoomScene : Component
         ItemsData.Init(n);
         foreach (var (key, data) in ItemsData.ActiveRoom)
         {
-            GameData.TotalTasks++;
             string baseName = ItemsData.BaseName(key);
             Log.Line(baseName);
 
+            // A task without its item could never be done, and the room never finished.
             var node = Rt.Resources.Instantiate($"Items/Room{n}/{baseName}");
-            if (node == null) continue;
+            if (node == null)
+            {
+                Log.Line($"No template Items/Room{n}/{baseName}: task {key} left out");
+                continue;
+            }
+            GameData.TotalTasks++;
 
             var starts = data.START_POS_ANCHORS.Split(';');
             string startName = starts[Random.Next(0, starts.Length)];
@@ -218,9 +224,14 @@ public sealed partial class RoomScene : Component
                 if (item.EndPosition == null) Log.Line($"Missing anchor {roomPath}{data.END_POS_ANCHOR} for {key}");
                 if (data.END_POS_ANCHOR2.Length > 0)
                 {
-                    var alts = new List<Node>();
+                    // Kept by index: the n-th anchor goes with the n-th alternative template.
+                    var alts = new List<Node?>();
                     foreach (var part in Item.SplitDropEmpty(data.END_POS_ANCHOR2))
-                        if (Rt.Find(roomPath + part) is { } alt) alts.Add(alt);
+                    {
+                        var alt = Rt.Find(roomPath + part);
+                        if (alt == null) Log.Line($"Missing anchor {roomPath}{part} for {key}");
+                        alts.Add(alt);
+                    }
                     item.alternativeEndPositions = alts.ToArray();
                 }
                 item.alternativePrefabsName = data.PREFAB2;

@@ -3,6 +3,7 @@ using TidyRooms.Engine.Audio;
 using TidyRooms.Engine.Platform;
 using TidyRooms.Engine.Resources;
 using TidyRooms.Room;
+using TidyRooms.State;
 
 namespace TidyRooms.Scenes;
 
@@ -27,6 +28,7 @@ public static class GameSetup
         rt.RegisterScene("Map", MenuScenesBuilder.BuildMap);
         rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
         Ui.SaveNotice.Attach(rt);
+        SaveOnChange.Attach(rt);
         return rt;
     }
 

@@ -26,7 +26,8 @@ public static class Templates
             int slash = path.IndexOf('/', "Items/".Length);
             return slash < 0 ? null : "Items/Common/" + path[(slash + 1)..];
         });
-        resources.RegisterTemplates("Items/", path => BuildItem(resources, path));
+        // An item without a drawing is no template: the room leaves its task out rather than show a blank.
+        resources.RegisterTemplates("Items/", path => resources.Exists(path) ? BuildItem(resources, path) : null);
         resources.RegisterTemplates("Prefabs/Tools/", path => BuildTool(resources, path));
     }
 

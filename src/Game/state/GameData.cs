@@ -10,7 +10,9 @@ public static class GameData
     public const string TutorialKey = "TUTORIAL";
 
     public static int CurrentLevel = 1;
-    /// <summary>Highest unlocked room. Starts at 1 every run; the stored value only ever grows.</summary>
+    public const int RoomCount = 8;
+
+    /// <summary>Highest unlocked room; read back from the store at start, so unlocked rooms stay open.</summary>
     public static int LastLevel = 1;
     public static int TimeLeft = 285;
     public static bool bOutOfTime;
@@ -35,6 +37,9 @@ public static class GameData
         Tutorial.bTutorial = TutorialShown <= 0;
         Tutorial.TutorialPhase = 0;
     }
+
+    /// <summary>The stored "LastLevel", kept within the rooms there are (a missing or unreadable value is 1).</summary>
+    public static void LoadProgress() => LastLevel = Math.Clamp(Prefs.GetInt(LastLevelKey, 1), 1, RoomCount);
 
     public static void SetNewLevel()
     {

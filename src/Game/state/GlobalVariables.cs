@@ -16,5 +16,6 @@ public sealed class GlobalVariables : Component
         firstTimeMainScene = false;
         Rt.KeepOnLoad(Node);
         applicationID = ApplicationId;
+        GameData.LoadProgress();
     }
 }

@@ -46,6 +46,8 @@ public sealed class EscapeButtonManager : Component
     {
         if (bDisableEsc) return;
         if (!Rt.Pointer.WasPressed(Key.Back)) return;
+        // Under a full-screen ad the key is the ad's alone.
+        if (TidyRooms.Platform.LocalAds.OwnsBackKey) return;
         var stack = EscapeButonFunctionStack;
         if (stack.Count > 0)
         {

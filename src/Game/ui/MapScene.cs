@@ -46,8 +46,8 @@ public sealed class MapScene : MenuScreen
 
     public void btnBackYes()
     {
+        // Going home keeps the rooms the player has opened.
         ClickSound();
-        GameData.LastLevel = 1;
         if (BlockAll != null) BlockAll.BlocksRaycasts = true;
         if (PopUpAreYouSure != null) menuManager?.ClosePopUpMenu(PopUpAreYouSure);
         StartRoutine(LoadAfter(0.8f, "Home"));

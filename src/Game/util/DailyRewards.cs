@@ -35,24 +35,6 @@ public sealed class DailyRewards : Component
 
     public enum StreakStep { Nothing, NextDay, Missed, Reset }
 
-    private Runtime? _runtime;
-
-    protected override void Awake()
-    {
-        // Leave times are kept whether or not the panel is on screen.
-        _runtime = Rt;
-        _runtime.ApplicationPause += OnApplicationPause;
-        _runtime.ApplicationQuit += OnApplicationQuit;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_runtime == null) return;
-        _runtime.ApplicationPause -= OnApplicationPause;
-        _runtime.ApplicationQuit -= OnApplicationQuit;
-        _runtime = null;
-    }
-
     // Evaluated before the first frame rather than in Awake: the animators enter their default
     // states after every Awake of the scene, which would undo the arrival.
     protected override void Start()
@@ -177,17 +159,16 @@ public sealed class DailyRewards : Component
 
     public void HideAfterSixtDay() => PlayOn(Rt.Find(PanelName), DepartingState);
 
-    private void OnApplicationPause(bool paused)
-    {
-        if (paused) StoreQuitTime();
-    }
-
-    private void OnApplicationQuit() => StoreQuitTime();
-
     private void StoreQuitTime()
     {
-        timeQuitString = FormatQuitTime(Now);
-        Prefs.SetString(QuitTimeKey, timeQuitString);
+        StoreLeaveTime(Now);
+        timeQuitString = Prefs.GetString(QuitTimeKey, "");
+    }
+
+    /// <summary>Records when the player left; pausing and quitting call it from any screen.</summary>
+    public static void StoreLeaveTime(DateTime time)
+    {
+        Prefs.SetString(QuitTimeKey, FormatQuitTime(time));
         Prefs.Save();
     }
 }

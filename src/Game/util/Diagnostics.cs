@@ -28,7 +28,8 @@ public sealed class FPS_Counter : Component
 
     protected override void Update()
     {
-        float dt = Rt.DeltaTime;
+        // The drawn rate, which goes on while game time is held.
+        float dt = Rt.UnscaledDeltaTime;
         timeleft -= dt;
         // A frame of no length says nothing about the rate.
         if (dt > 0f) accum += timeScale / dt;

@@ -26,7 +26,7 @@ public class LevelEndTests
     private static (TestGame g, StopTimerProbe probe) PlayRoom(int room, int lastLevel = 1, int left = 0)
     {
         var g = new TestGame();
-        GameData.LastLevel = lastLevel;
+        Prefs.SetInt(GameData.LastLevelKey, lastLevel);
         g.EnterRoom(room);
         // Task interstitials are counted elsewhere; here they would only cover the pop-ups.
         AdsManager.instance!.showEveryTask = int.MaxValue;

@@ -107,7 +107,7 @@ public class RoomSetupTests
 
         var g3 = new TestGame().EnterRoom(3);
         var cactus = g3.Items().First(i => i.Name == "Cactus" && i.EndPosition!.Name == "E2");
-        Assert.Equal(["E3"], cactus.alternativeEndPositions.Select(a => a.Name));
+        Assert.Equal(["E3"], cactus.alternativeEndPositions.Select(a => a!.Name));
         Assert.Equal("Cactus", cactus.alternativePrefabsName);
     }
 

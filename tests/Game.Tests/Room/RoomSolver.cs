@@ -42,8 +42,16 @@ public sealed class RoomSolver(TestGame game)
 
     private void Settle()
     {
-        Assert.True(Host.StepUntil(() => !Item.bCleaning && !CleaningTool.bCleaning && CleaningTool.activeToolNo == 0
-            && !game.Items().Any(i => i.bMovingBack || i.bDrag), 10), "the room did not settle");
+        // An interstitial holds the room's time, so it is closed before the room can settle.
+        bool Settled() => !Item.bCleaning && !CleaningTool.bCleaning && CleaningTool.activeToolNo == 0
+            && !game.Items().Any(i => i.bMovingBack || i.bDrag);
+        for (int ads = 0; ; ads++)
+        {
+            Assert.True(Host.StepUntil(() => Settled() || LocalAds.Instance.InterstitialShowing, 10), "the room did not settle");
+            if (!LocalAds.Instance.InterstitialShowing || ads > 3) break;
+            DismissAds();
+        }
+        Assert.True(Settled(), "the room did not settle");
         Host.Step(2);
         DismissAds();
     }
@@ -138,7 +146,7 @@ public sealed class RoomSolver(TestGame game)
                 return;
             default:
                 var target = item.EndPosition!;
-                if (target.ChildCount > 0) target = item.alternativeEndPositions.First(a => a.ChildCount == 0);
+                if (target.ChildCount > 0) target = item.alternativeEndPositions.First(a => a is { ChildCount: 0 })!;
                 var from = item.Node.Parent?.Name;
                 Drag(Screen(grab), Screen(game.World(target) + offset));
                 Expect(before, $"putting {item.Name} from {from} on {target.Name}");

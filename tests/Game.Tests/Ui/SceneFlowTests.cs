@@ -124,7 +124,7 @@ public sealed class SceneFlowTests : IDisposable
         g.Host.Step();
         Assert.Equal(counted, g.Runtime.FindComponent<SplashScene>()!.appStartedNumber);
         Assert.Equal(counted, Prefs.GetInt("appStartedNumber"));
-        Assert.Equal(stored, OnDisk()); // the splash leaves saving to the platform
+        Assert.Equal(counted, OnDisk()); // the platform saves a change in the frame it was made
 
         Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == "Home", 3));
         g.Host.Step();
@@ -180,7 +180,7 @@ public sealed class SceneFlowTests : IDisposable
     public void The_map_opens_the_rooms_up_to_the_last_unlocked_one(int lastLevel)
     {
         var g = new TestGame();
-        GameData.LastLevel = lastLevel;
+        Prefs.SetInt(GameData.LastLevelKey, lastLevel);
         g.Open("Map");
         for (int room = 1; room <= 8; room++)
         {
@@ -200,7 +200,7 @@ public sealed class SceneFlowTests : IDisposable
     public void The_are_you_sure_no_keeps_the_rooms_open()
     {
         var g = new TestGame();
-        GameData.LastLevel = 5;
+        Prefs.SetInt(GameData.LastLevelKey, 5);
         g.Open("Map");
         g.Tap("btnBack");
         g.WaitOpen("PopUpAreYouSure");
@@ -216,27 +216,27 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_are_you_sure_yes_locks_the_rooms_again_and_goes_home_eight_tenths_later()
+    public void The_are_you_sure_yes_goes_home_eight_tenths_later_and_keeps_the_rooms_open()
     {
         var g = new TestGame();
-        GameData.LastLevel = 5;
+        Prefs.SetInt(GameData.LastLevelKey, 5);
         g.Open("Map");
         g.Tap("btnBack");
         g.WaitOpen("PopUpAreYouSure");
         g.Tap("PopUpAreYouSure/AnimationHolder/Body/btnYes");
         double tapped = g.Runtime.Time;
-        Assert.Equal(1, GameData.LastLevel);
+        Assert.Equal(5, GameData.LastLevel);
         Assert.True(g.Blocker().BlocksRaycasts);
         Assert.Equal(["btnBackClick"], Screens.Stack);
         Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == "Home", 2));
         Assert.InRange(g.Runtime.Time - tapped, 0.78, 0.84);
 
-        // On the next visit only the first room is open.
+        // What the player opened stays open on the next visit.
         g.Host.Step();
         g.Tap("btnPlay");
         Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == "Map", 1));
         g.Host.Step();
-        Assert.Equal([true, false, false, false, false, false, false, false], Enumerable.Range(1, 8).Select(r => RoomButton(g, r).Interactable));
+        Assert.Equal([true, true, true, true, true, false, false, false], Enumerable.Range(1, 8).Select(r => RoomButton(g, r).Interactable));
     }
 }
 
@@ -248,7 +248,7 @@ public sealed class MapToRoomTests
     {
         var g = new TestGame();
         Prefs.SetInt(GameData.TutorialKey, 1);
-        GameData.LastLevel = 3;
+        Prefs.SetInt(GameData.LastLevelKey, 3);
         g.Open("Map");
         g.Tap("ButtonPlayRoom2");
         double tapped = g.Runtime.Time;

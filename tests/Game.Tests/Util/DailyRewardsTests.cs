@@ -253,7 +253,7 @@ public sealed class DailyRewardsTests : IDisposable
     }
 
     [Fact]
-    public void Pausing_and_quitting_store_the_leave_time_until_the_scene_is_gone()
+    public void Pausing_and_quitting_store_the_leave_time_on_any_screen()
     {
         var f = new Fixture(_dir, D(2026, 3, 6, 10), 2, D(2026, 3, 6, 8));
         var rt = f.Game.Runtime;
@@ -263,17 +263,20 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 8)), f.StoredQuit);
         rt.NotifyPause(true);
         Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 11)), SettingsStore.Load(f.Store.Path).GetString(DailyRewards.QuitTimeKey));
-        Assert.Equal(f.StoredQuit, f.Rewards.timeQuitString);
+        rt.NotifyPause(false);
 
         f.Clock.Now = D(2026, 3, 6, 12);
         rt.NotifyQuit();
         Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 12)), SettingsStore.Load(f.Store.Path).GetString(DailyRewards.QuitTimeKey));
 
+        // Without the panel (a room, the map) leaving still counts, or the streak would never start.
         rt.RegisterScene("Empty", _ => { });
         rt.LoadSceneNow("Empty");
         f.Clock.Now = D(2026, 3, 6, 13);
         rt.NotifyPause(true);
+        Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 13)), SettingsStore.Load(f.Store.Path).GetString(DailyRewards.QuitTimeKey));
+        f.Clock.Now = D(2026, 3, 6, 14);
         rt.NotifyQuit();
-        Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 12)), f.StoredQuit);
+        Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 14)), SettingsStore.Load(f.Store.Path).GetString(DailyRewards.QuitTimeKey));
     }
 }

@@ -104,6 +104,21 @@ public sealed class XSession : IDisposable
         Xdo("mouseup", "1");
     }
 
+    /// <summary>Sends a signal (TERM, INT, HUP ...) to the game, as a logout or Ctrl+C would.</summary>
+    public void Signal(string name)
+    {
+        using var p = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-s", name, _game.Id.ToString() } })!;
+        p.WaitForExit(5000);
+    }
+
+    /// <summary>The game's exit code once it has quit; null when it is still running after <paramref name="seconds"/>.</summary>
+    public int? WaitForExit(double seconds)
+    {
+        if (!_game.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+        _game.WaitForExit(); // the output's last lines
+        return _game.ExitCode;
+    }
+
     public void Shot(string file)
     {
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, ArgumentList = { "-window", "root", file } };
