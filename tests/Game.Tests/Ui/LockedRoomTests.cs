@@ -14,7 +14,7 @@ public class LockedRoomTests
     {
         await (SoundManager.ClipSource ??= Task.Run(() => SoundSynth.CreateAll()));
         var g = new TestGame();
-        GameData.LastLevel = 2;
+        Prefs.SetInt(GameData.LastLevelKey, 2); // read back as the run starts
         g.Open("Map");
         Assert.True(g.Host.StepUntil(() => SoundManager.Instance!.error!.Clip != null, 1));
         int Errors() => g.Audio.Played.Count(c => c == SoundSynth.Keys.Error);
