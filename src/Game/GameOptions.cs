@@ -1,4 +1,5 @@
 using System.Globalization;
+using TidyRooms.Data;
 
 namespace TidyRooms;
 
@@ -56,7 +57,7 @@ public sealed class GameOptions
                     ? v : throw new ArgumentException($"{s} is not a number of seconds");
             switch (args[i])
             {
-                case "--room": o.Room = Int(Next(), 1, 8); break;
+                case "--room": o.Room = Int(Next(), 1, RoomCatalogue.Count); break;
                 case "--show-hints": o.ShowHints = true; break;
                 case "--show-popup": o.ShowPopUp = Next(); break;
                 case "--screenshot": o.ScreenshotFile = Next(); break;
@@ -69,7 +70,7 @@ public sealed class GameOptions
                 case "--tour": o.Tour = true; break;
                 case "--keep-running": o.KeepRunning = true; break;
                 case "--contact-sheet":
-                    int room = Int(Next(), 1, 8);
+                    int room = Int(Next(), 1, RoomCatalogue.Count);
                     o.ContactSheet = (room, Next());
                     break;
                 case "--ads":

@@ -1,4 +1,5 @@
 using TidyRooms.Ads;
+using TidyRooms.Data;
 using TidyRooms.Audio;
 using TidyRooms.Platform;
 using TidyRooms.Engine;
@@ -52,7 +53,7 @@ public static class Program
             {
                 Tour.Probe = () => new HostFrame(DesktopHost.LastFrameDrawCalls, DesktopHost.LastFrameQuads,
                     DesktopHost.LastFrameAllocatedBytes, DesktopHost.LastFrameRasterised, DesktopHost.LastDrawEnd);
-                Tour.Begin(rt, options.Room is { } only ? [only] : [1, 2, 3, 4, 5, 6, 7, 8]);
+                Tour.Begin(rt, options.Room is { } only ? [only] : RoomCatalogue.All.Select(r => r.Number).ToArray());
             }
             else if (options.Room is { } room)
             {

@@ -20,14 +20,14 @@ public sealed class TestGame
 {
     public static readonly string AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public TestGame(SettingsStore? store = null, int seed = 1)
+    public TestGame(SettingsStore? store = null, int seed = 1, string? assetRoot = null)
     {
         ResetStatics();
         Prefs.Store = store ?? new SettingsStore(null);
         RoomScene.Random = new Random(seed);
         Platform = new NullPlatform { Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0)) };
         Audio = new NullAudioOutput();
-        Runtime = GameSetup.CreateRuntime(Platform, Audio, AssetRoot);
+        Runtime = GameSetup.CreateRuntime(Platform, Audio, assetRoot ?? AssetRoot);
         Host = new HeadlessHost(Runtime);
     }
 

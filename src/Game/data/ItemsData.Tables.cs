@@ -7,22 +7,7 @@ public static partial class ItemsData
 {
     // One line per entry, in the order set-up walks them; columns follow the record's field order and
     // an argument left out keeps the record's default.
-    private static void Fill(int room, TableBuilder t)
-    {
-        switch (room)
-        {
-            case 1: FillRoom1(t); break;
-            case 2: FillRoom2(t); break;
-            case 3: FillRoom3(t); break;
-            case 4: FillRoom4(t); break;
-            case 5: FillRoom5(t); break;
-            case 6: FillRoom6(t); break;
-            case 7: FillRoom7(t); break;
-            case 8: FillRoom8(t); break;
-        }
-    }
-
-    private static void FillRoom1(TableBuilder t)
+    public static void FillRoom1(TableBuilder t)
     {
         t.Add("Cobweb*1",     clean,               40, 40, "A1;A3",                                   startRot: -45,                tool: duster);
         t.Add("Cobweb*2",     clean,               30, 30, "A2",                                                                    tool: duster);
@@ -50,7 +35,7 @@ public static partial class ItemsData
         t.Add("PictureFrame", move,                35, 35, "A13",                         end: "E15",                 endRot: 0.01f);
     }
 
-    private static void FillRoom2(TableBuilder t)
+    public static void FillRoom2(TableBuilder t)
     {
         t.Add("Cobweb*1",             clean,               35, 35, "A1;A2",                                                             tool: duster);
         t.Add("Cobweb*2",             clean,               35, 35, "A3;A4",                                                             tool: duster);
@@ -81,7 +66,7 @@ public static partial class ItemsData
         t.Add("ToothPaste_A",         moveAndChangeSprite, 36, 36, "A32",                       end: "E20", startRot: 90, endRot: 0.01f);
     }
 
-    private static void FillRoom3(TableBuilder t)
+    public static void FillRoom3(TableBuilder t)
     {
         t.Add("Cobweb*1",        clean,               36, 36, "A1",                                                tool: duster);
         t.Add("Cobweb*2",        clean,               36, 36, "A2",                                                tool: duster);
@@ -115,7 +100,7 @@ public static partial class ItemsData
         t.Add("TeaTowel_A",      moveAndChangeSprite, 35, 35, "A31",     end: "E17");
     }
 
-    private static void FillRoom4(TableBuilder t)
+    public static void FillRoom4(TableBuilder t)
     {
         t.Add("Cobweb*1",         clean,               45, 45, "A1",                  startRot: -25,             tool: duster);
         t.Add("Cobweb*2",         clean,               38, 38, "A2",                                             tool: duster);
@@ -154,7 +139,7 @@ public static partial class ItemsData
         t.Add("BananaBad",        dispose,             36, 36, "A35");
     }
 
-    private static void FillRoom5(TableBuilder t)
+    public static void FillRoom5(TableBuilder t)
     {
         t.Add("Cobweb*1",         clean,                35,  35, "A1",                                  startRot: 85,                tool: duster);
         t.Add("Cobweb*2",         clean,                35,  35, "A2",                                  startRot: 20,                tool: duster);
@@ -193,7 +178,7 @@ public static partial class ItemsData
         t.Add("Curtain",          eraseSprite,         110, 110, "A40");
     }
 
-    private static void FillRoom6(TableBuilder t)
+    public static void FillRoom6(TableBuilder t)
     {
         t.Add("Cobweb*1",        clean,               35, 35, "A1;A2",                                                               tool: duster);
         t.Add("Cobweb*2",        clean,               35, 35, "A3",                                                                  tool: duster);
@@ -236,7 +221,7 @@ public static partial class ItemsData
         t.Add("Book2_A",         moveAndChangeSprite, 35, 35, "A48",                       end: "E21",                endRot: 90);
     }
 
-    private static void FillRoom7(TableBuilder t)
+    public static void FillRoom7(TableBuilder t)
     {
         t.Add("Cobweb*1",        clean,               35, 35, "A1",                                                                 tool: duster);
         t.Add("Cobweb*2",        clean,               35, 35, "A2",                                    startRot: 65,                tool: duster);
@@ -278,7 +263,7 @@ public static partial class ItemsData
         t.Add("Sock4",           move,                35, 35, "A42",     endScale: 0.001f, end: "E18",                                           holder: "Drawer", destroyWithHolder: true);
     }
 
-    private static void FillRoom8(TableBuilder t)
+    public static void FillRoom8(TableBuilder t)
     {
         t.Add("Cobweb*1",         clean,               35, 35, "A1",                                                             tool: duster);
         t.Add("Cobweb*2",         clean,               35, 35, "A2",                                                             tool: duster);

@@ -1,35 +1,29 @@
 namespace TidyRooms.Data;
 
-/// <summary>The eight room tables. Each is filled on the first visit to its room and then kept for the run.</summary>
+/// <summary>The room tables (kept in the room catalogue). Each is filled on the first visit to its room and then kept for the run.</summary>
 public static partial class ItemsData
 {
-    public static readonly OrderedDictionary<string, ItemData> Room1 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room2 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room3 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room4 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room5 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room6 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room7 = new(StringComparer.Ordinal);
-    public static readonly OrderedDictionary<string, ItemData> Room8 = new(StringComparer.Ordinal);
+    public static OrderedDictionary<string, ItemData> Room1 => RoomCatalogue.All[1 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room2 => RoomCatalogue.All[2 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room3 => RoomCatalogue.All[3 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room4 => RoomCatalogue.All[4 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room5 => RoomCatalogue.All[5 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room6 => RoomCatalogue.All[6 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room7 => RoomCatalogue.All[7 - 1].Table;
+    public static OrderedDictionary<string, ItemData> Room8 => RoomCatalogue.All[8 - 1].Table;
 
     /// <summary>The table of the room being played: one of the maps above (not a copy), or an empty map of its own before any valid Init.</summary>
     public static OrderedDictionary<string, ItemData> ActiveRoom { get; private set; } = new(StringComparer.Ordinal);
 
     public static void Init(int room)
     {
-        var table = TableOf(room);
-        if (table is null) return;
-        if (table.Count == 0) Fill(room, new TableBuilder(table));
-        ActiveRoom = table;
+        if (RoomCatalogue.Get(room) is not { } info) return;
+        if (info.Table.Count == 0) info.Fill(new TableBuilder(info.Table));
+        ActiveRoom = info.Table;
     }
 
-    /// <summary>The room's own map, or null for a number outside 1 to 8.</summary>
-    public static OrderedDictionary<string, ItemData>? TableOf(int room) => room switch
-    {
-        1 => Room1, 2 => Room2, 3 => Room3, 4 => Room4,
-        5 => Room5, 6 => Room6, 7 => Room7, 8 => Room8,
-        _ => null,
-    };
+    /// <summary>The room's own map, or null for a number outside the catalogue.</summary>
+    public static OrderedDictionary<string, ItemData>? TableOf(int room) => RoomCatalogue.Get(room)?.Table;
 
     /// <summary>The base name of a table key: the text before the first "*".</summary>
     public static string BaseName(string key)
@@ -42,7 +36,7 @@ public static partial class ItemsData
     public static string BTemplateName(string baseName) => baseName.Replace("_A", "_B", StringComparison.Ordinal);
 
     /// <summary>Adds entries in table order; every argument left out keeps the record's default.</summary>
-    internal readonly struct TableBuilder(OrderedDictionary<string, ItemData> table)
+    public readonly struct TableBuilder(OrderedDictionary<string, ItemData> table)
     {
         public void Add(string key, ItemActionType action, float scaleX, float scaleY, string start,
             float endScale = 1f, string end = "", int startRot = 0, float endRot = ItemData.NoEndRotation,

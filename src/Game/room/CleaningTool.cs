@@ -44,12 +44,8 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     public static ToolType[] ReturnRoomTools(int room)
     {
         var tools = new[] { ToolType.none, ToolType.none, ToolType.none };
-        if (room is >= 1 and <= 8)
-        {
-            tools[0] = ToolType.duster;
-            tools[1] = ToolType.brush;
-            tools[2] = ToolType.sponge;
-        }
+        if (RoomCatalogue.Get(room) is { } info)
+            for (int i = 0; i < tools.Length && i < info.Tools.Length; i++) tools[i] = info.Tools[i];
         return tools;
     }
 

@@ -92,29 +92,17 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     }
 
     /// <summary>What a tap does, once the guards have let it through.</summary>
-    private void HandleClick()
-    {
-        switch (itemActionType)
-        {
-            case ItemActionType.rotate:
-                Rotate();
-                SoundManager.Instance?.Play_ToolClick();
-                break;
-            case ItemActionType.changeSprite:
-                ChangeSprite();
-                break;
-            case ItemActionType.eraseSprite:
-                EraseSprite();
-                break;
-        }
-    }
+    private void HandleClick() => Kind.OnTap?.Invoke(this);
+
+    /// <summary>The row of this item's kind: its input, completion and hint.</summary>
+    public ItemAction Kind => ItemAction.Of(itemActionType);
 
     public void OnBeginDrag(PointerEventData e)
     {
         if (InputBlocked || bMovingBack || GameData.bOutOfTime) return;
         if (TutorialMode && !Tutorial.AllowsItemDrag(this)) return;
         SoundManager.Instance?.Play_ToolClick();
-        if (itemActionType is not (ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.dispose))
+        if (!Kind.CanDrag)
         {
             RoomFeel.Instance?.TapOnlyDragged(this);
             return;
@@ -150,31 +138,29 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         if (bTaskCompleted || GameData.bOutOfTime || !bDrag) return;
         bDrag = false;
-        switch (itemActionType)
+        Kind.OnDrop?.Invoke(this);
+    }
+
+    /// <summary>A drop of rubbish: into the trash when it is under the item, else home.</summary>
+    internal void TrashTest()
+    {
+        var pos = Node.Position;
+        if (Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Trash").Count > 0)
         {
-            case ItemActionType.dispose:
-                var pos = Node.Position;
-                if (Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Trash").Count > 0)
-                {
-                    bTaskCompleted = true;
-                    if (Collider is { } c) c.Enabled = false;
-                    StartRoutine(FadeOutSprite(0.0f, 0.2f));
-                    RoomFeel.Instance?.Binned(this);
-                }
-                else
-                {
-                    SoundManager.Instance?.Play_Error();
-                    StartRoutine(nameof(MoveBack));
-                }
-                break;
-            case ItemActionType.move:
-            case ItemActionType.moveAndChangeSprite:
-                SnapTest();
-                break;
+            BeginCompletion();
+            if (Collider is { } c) c.Enabled = false;
+            StartRoutine(FadeOutSprite(0.0f, 0.2f));
+            RoomFeel.Instance?.Binned(this);
+        }
+        else
+        {
+            SoundManager.Instance?.Play_Error();
+            StartRoutine(nameof(MoveBack));
         }
     }
 
-    private void SnapTest()
+    /// <summary>A drop of something that belongs somewhere: onto its end anchor or an alternative, else home.</summary>
+    internal void SnapTest()
     {
         var here = Node.Position;
         if (EndPosition != null && EndPosition.ChildCount == 0 && Vector3.Distance(here, EndPosition.Position) < SnapItemOffset)
@@ -227,10 +213,24 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         if (bRotated) return;
         bRotated = true;
+        BeginCompletion();
         StartRoutine(RotateSprite(0.05f, 0.2f));
     }
 
     private static bool IsLastTask => GameData.CompletedTasks + 1 == GameData.TotalTasks;
+
+    /// <summary>
+    /// The flags every completion raises, in one place: the item takes no more input, a task
+    /// animation plays, and the last task pauses the level while it finishes.
+    /// </summary>
+    private void BeginCompletion()
+    {
+        var kind = Kind;
+        if (kind.MarksCompleted) bTaskCompleted = true;
+        if (kind.RaisesTaskAnim) RoomScene.bTaskAnim = true;
+        bCleaning = true;
+        if (IsLastTask) RoomScene.bPause = true;
+    }
 
     private string BTemplatePath(string templateName) => $"Items/Room{RoomScene.selectedRoom}/{templateName}";
 
@@ -245,7 +245,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
                 return;
             }
         }
-        if (IsLastTask) RoomScene.bPause = true;
+        BeginCompletion();
 
         var b = Rt.Resources.LoadTemplate(BTemplatePath(ItemsData.BTemplateName(Node.Name)));
         if (b != null && EndPosition != null)
@@ -259,8 +259,6 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             MakeScenery(b);
             RoomFeel.Instance?.Swapped(this, b);
         }
-        bTaskCompleted = true;
-        RoomScene.bTaskAnim = true;
         SendTaskCompleted(Node.Position);
         SoundManager.Instance?.Play_ToolClick();
         StartRoutine(nameof(CiscenjeJeUToku));
@@ -282,8 +280,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             }
         }
         SoundManager.Instance?.Play_ToolClick();
-        bTaskCompleted = true;
-        RoomScene.bTaskAnim = true;
+        BeginCompletion();
         SetGlow();
         if (Collider is { } c) c.Enabled = false;
         StartRoutine(FadeOutSprite(0.0f, 1.0f));
@@ -293,6 +290,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     public void FadeOut_CleaningTool()
     {
         if (Collider is { } c) c.Enabled = false;
+        BeginCompletion();
         StartRoutine(FadeOutSprite(0.3f, 1.0f));
     }
 
@@ -310,10 +308,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     private IEnumerator SnapToPosition()
     {
-        bCleaning = true;
-        bTaskCompleted = true;
-        RoomScene.bTaskAnim = true;
-        if (IsLastTask) RoomScene.bPause = true;
+        BeginCompletion();
         RoomFeel.Instance?.Released(this);
         yield return WaitForEndOfFrame.Instance;
 
@@ -330,7 +325,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         Node.Position = end.Position;
         SendTaskCompleted(end.Position);
 
-        if (itemActionType == ItemActionType.moveAndChangeSprite)
+        if (Kind.SwapsWhenPlaced)
         {
             var name = selectedAltPrefabName.Length > 0 ? selectedAltPrefabName : ItemsData.BTemplateName(Node.Name);
             var b = Rt.Resources.LoadTemplate(BTemplatePath(name));
@@ -401,11 +396,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     private IEnumerator RotateSprite(float waitTime, float rotateTime)
     {
-        bTaskCompleted = true;
-        RoomScene.bTaskAnim = true;
-        bCleaning = true;
         SetGlow();
-        if (IsLastTask) RoomScene.bPause = true;
         yield return new WaitForSeconds(waitTime);
 
         float from = startRotation, to = endRotation;
@@ -430,8 +421,6 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     private IEnumerator FadeOutSprite(float waitTime, float fadeTime)
     {
-        bCleaning = true;
-        if (IsLastTask) RoomScene.bPause = true;
         yield return new WaitForSeconds(waitTime);
 
         var children = new List<SpriteRenderer>();
@@ -457,7 +446,6 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     private IEnumerator CiscenjeJeUToku()
     {
-        bCleaning = true;
         yield return new WaitForSeconds(0.5f);
         bCleaning = false;
         if (Renderer is { Enabled: false }) Rt.Destroy(Node);

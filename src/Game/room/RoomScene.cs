@@ -28,9 +28,6 @@ public sealed partial class RoomScene : Component
     public static bool bMoreOptionsMenu;
     public static int[] ToolActionsLeft = new int[3];
 
-    /// <summary>Background offsets per room (UI units, up positive), index 0 unused.</summary>
-    public static readonly float[] BackgroundOffsets = [0, -50, -20, -30, 58, 0, -30, -40, 58];
-
     // Set in the scene.
     public Node? PopUpCrossPromotion, PopUpPause, PopUpLevelCompleted, PopUpLevelFailed,
         PopUpWatchVideoForTime, PopUpVideoNotAvailable, PopUpWIN;
@@ -106,6 +103,7 @@ public sealed partial class RoomScene : Component
         if (txtHintsLeft != null) txtHintsLeft.Text = GameData.HintsLeft.ToString();
 
         int n = selectedRoom;
+        var info = RoomCatalogue.Get(n);
         var bg = Rt.Resources.LoadSprite("BGCompressed/Room" + n);
         var hintImage = HintBg?.Node.FindChild("BG")?.GetComponent<UIImage>();
         if (hintImage != null) { hintImage.Sprite = bg; hintImage.Enabled = true; }
@@ -114,9 +112,9 @@ public sealed partial class RoomScene : Component
         KeepOnly(HintBg?.Node, "Room" + n);
         KeepOnly(LevelBg?.Node.Parent, "Room" + n);
 
-        if (n is >= 1 and <= 8)
+        if (info != null)
         {
-            var offset = new Vector2(0, BackgroundOffsets[n]);
+            var offset = new Vector2(0, info.BackgroundOffset);
             if (LevelBg?.Node.GetComponent<RectTransform>() is { } r1) r1.AnchoredPosition = offset;
             if (hintImage?.Node.GetComponent<RectTransform>() is { } r2) r2.AnchoredPosition = offset;
         }
@@ -218,7 +216,8 @@ public sealed partial class RoomScene : Component
             }
             node.Name = baseName;
 
-            if (item != null && data.ACTION is ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.changeSprite)
+            var kind = ItemAction.Of(data.ACTION);
+            if (item != null && kind.UsesEndAnchor)
             {
                 item.EndPosition = Rt.Find(roomPath + data.END_POS_ANCHOR);
                 if (item.EndPosition == null) Log.Line($"Missing anchor {roomPath}{data.END_POS_ANCHOR} for {key}");
@@ -237,7 +236,7 @@ public sealed partial class RoomScene : Component
                 item.alternativePrefabsName = data.PREFAB2;
             }
 
-            if (data.ACTION == ItemActionType.clean)
+            if (kind.Input == ItemInput.Tool)
             {
                 for (int slot = 0; slot < 3; slot++)
                 {
@@ -248,9 +247,8 @@ public sealed partial class RoomScene : Component
                 if (anchor != null) anchor.Position += new Vector3(0, 0, 0.1f);
             }
 
-            bool wantsHint = data.ACTION is ItemActionType.rotate or ItemActionType.changeSprite
-                || (data.ACTION is ItemActionType.move or ItemActionType.moveAndChangeSprite && !data.DESTROY_WITH_I_H);
-            if (wantsHint) CreateHint(n, data, baseName, data.ACTION == ItemActionType.rotate ? startName : data.END_POS_ANCHOR, hintPath);
+            if (kind.WantsHint(data))
+                CreateHint(n, data, baseName, kind.Hint == HintPlace.StartAnchor ? startName : data.END_POS_ANCHOR, hintPath);
         }
 
         FadeOutHint2();
@@ -331,7 +329,7 @@ public sealed partial class RoomScene : Component
         yield return new WaitForSeconds(1f);
         // Finishing at all after the clock ran out means the extra minute of a video was used.
         Feel.StarRating.Record(GameData.CurrentLevel, GameData.TimeLeft, inExtraMinute: videoBonusTime > 0);
-        if (GameData.CurrentLevel <= 7)
+        if (!RoomCatalogue.IsLast(GameData.CurrentLevel))
         {
             if (PopUpLevelCompleted != null) menuManager?.ShowPopUpMenu(PopUpLevelCompleted);
             GameData.UnlockLevel();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
 using TidyRooms.Engine.UI;
@@ -9,9 +10,6 @@ namespace TidyRooms.Scenes;
 /// <summary>The splash, home and map screens.</summary>
 public static class MenuScenesBuilder
 {
-    private static readonly string[] RoomNames =
-        ["Bedroom", "Bathroom", "Kitchen", "Living room", "Study", "Playroom", "Hallway", "Dressing room"];
-
     private static (Node camera, Node canvas) Frame(string background)
     {
         var camera = new Node("Main Camera") { Tag = "MainCamera" };
@@ -123,22 +121,30 @@ public static class MenuScenesBuilder
         var ui = Ui(canvas);
 
         Title(ui, "Pick a room", new Vector2(0, 245), 64);
-        for (int i = 0; i < 8; i++)
+        // Two rows of four cards; more rooms make more, narrower columns so every card stays on screen.
+        int count = RoomCatalogue.Count;
+        int columns = Math.Max(4, (count + 1) / 2);
+        float pitch = MathF.Min(300f, 1200f / columns);
+        float cardScale = pitch / 300f;
+        for (int i = 0; i < count; i++)
         {
-            int room = i + 1;
-            var pos = new Vector2(-450 + (i % 4) * 300, 75 - (i / 4) * 250);
+            var info = RoomCatalogue.All[i];
+            int room = info.Number;
+            var pos = new Vector2(-(columns - 1) * pitch / 2 + (i % columns) * pitch, 75 - (i / columns) * 250);
             var b = Build.Button(ui, "ButtonPlayRoom" + room, pos, new Vector2(270, 220), "UI/Panel", null, camera, "btnPlayClick", arg: room);
+            b.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
             b.Node.GetComponent<UIImage>()!.Fill = ImageFill.Sliced;
             var frame = Build.Rect(b.Node, "Picture", new Vector2(0, 20), new Vector2(238, 150));
             frame.AddComponent<UIImage>().Sprite = Build.Sprite("UI/Slot");
             frame.AddComponent<UIMask>().ShowMaskGraphic = false;
-            Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), "BGCompressed/Room" + room);
-            Build.Label(b.Node, "Name", RoomNames[i], new Vector2(0, -80), new Vector2(250, 40), 26);
+            Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), info.MapPicture);
+            Build.Label(b.Node, "Name", info.Name, new Vector2(0, -80), new Vector2(250, 40), 26);
             Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(78, 80), 34, 2, room);
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
-            var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78), new Vector2(52, 52), "UI/RoundGreen");
+            var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");
+            num.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
             Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28);
-            var lockImg = Build.Image(ui, "Lock" + room, pos + new Vector2(0, 20), new Vector2(84, 84), "UI/IconLock");
+            var lockImg = Build.Image(ui, "Lock" + room, pos + new Vector2(0, 20) * cardScale, new Vector2(84, 84) * cardScale, "UI/IconLock");
             lockImg.PreserveAspect = true;
             var locked = b.Node.AddComponent<LockedRoom>();
             locked.button = b;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
 using TidyRooms.Engine.Particles;
@@ -121,10 +122,10 @@ public static class RoomSceneBuilder
     /// <summary>One child per room holding its anchors, read from the marked points of the room's drawing.</summary>
     private static void AddRoomAnchors(Runtime rt, Node parent)
     {
-        for (int r = 1; r <= 8; r++)
+        foreach (var room in RoomCatalogue.All)
         {
-            var group = Scenes.Build.Rect(parent, "Room" + r, new Vector2(0, RoomScene.BackgroundOffsets[r]), BackgroundSize);
-            var info = rt.Resources.Info("BGCompressed/Room" + r);
+            var group = Scenes.Build.Rect(parent, "Room" + room.Number, new Vector2(0, room.BackgroundOffset), BackgroundSize);
+            var info = rt.Resources.Info(room.Background);
             if (info == null) continue;
             var centre = info.Origin + info.Size * 0.5f;
             foreach (var (id, p) in info.Anchors)

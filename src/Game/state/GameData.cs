@@ -1,3 +1,4 @@
+using TidyRooms.Data;
 using TidyRooms.Room;
 using TidyRooms.Ui;
 
@@ -27,8 +28,8 @@ public static class GameData
     /// <summary>Runs the tutorial even after it was completed (a build-time switch for testing).</summary>
     public static bool TestTutorial;
 
-    /// <summary>Seconds a room gives: 300 − 15 × room.</summary>
-    public static int LevelTime(int room) => 300 - 15 * room;
+    /// <summary>Seconds a room gives.</summary>
+    public static int LevelTime(int room) => RoomCatalogue.Get(room)?.Seconds ?? RoomCatalogue.LevelTime(room);
 
     public static void Init()
     {
@@ -52,8 +53,8 @@ public static class GameData
 
     public static void UnlockLevel()
     {
-        // Room 8 is the last: completing it unlocks nothing.
-        if (CurrentLevel == LastLevel && LastLevel <= 7) LastLevel++;
+        // Completing the last room unlocks nothing.
+        if (CurrentLevel == LastLevel && !RoomCatalogue.IsLast(LastLevel)) LastLevel++;
         if (Prefs.GetInt(LastLevelKey, 1) < LastLevel) Prefs.SetInt(LastLevelKey, LastLevel);
     }
 

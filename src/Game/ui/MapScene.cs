@@ -1,3 +1,4 @@
+using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.UI;
 using TidyRooms.Room;
@@ -13,7 +14,7 @@ public sealed class MapScene : MenuScreen
     protected override void Start()
     {
         StartScreen();
-        for (int i = 1; i <= 8; i++)
+        for (int i = 1; i <= RoomCatalogue.Count; i++)
         {
             var button = Rt.Find("ButtonPlayRoom" + i);
             if (button?.GetComponent<UIButton>() is not { } b) continue;

@@ -1,4 +1,5 @@
 using System.Collections;
+using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
@@ -17,7 +18,7 @@ public sealed class SplashScene : Component
     /// <summary>Art the splash warms up while its bar fills (the rooms' backgrounds and the map).</summary>
     public static IEnumerable<string> WarmPaths()
     {
-        for (int r = 1; r <= 8; r++) yield return "BGCompressed/Room" + r;
+        foreach (var room in RoomCatalogue.All) yield return room.Background;
         foreach (var ui in new[] { "UI/Panel", "UI/PillGreen", "UI/PillBlue", "UI/PillOrange", "UI/PillPink", "UI/RoundBlue", "UI/RoundGreen", "UI/RoundOrange", "UI/RoundPink", "UI/IconLock" })
             yield return ui;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Room;
 using TidyRooms.State;
@@ -19,7 +20,7 @@ public sealed class Tour : Component
     /// <summary>The host's frame figures; without a host the tour only counts frames.</summary>
     public static Func<HostFrame>? Probe;
 
-    public int[] rooms = [1, 2, 3, 4, 5, 6, 7, 8];
+    public int[] rooms = RoomCatalogue.All.Select(r => r.Number).ToArray();
     /// <summary>Frames to let a started room settle before it is measured.</summary>
     public int settleFrames = 30;
     /// <summary>Frames watched for allocations in the last room.</summary>

@@ -140,7 +140,7 @@ public sealed class ItemsDataTests
             Assert.NotSame(typeof(ItemsData), type);
             void Init(int room) => type.GetMethod(nameof(ItemsData.Init))!.Invoke(null, [room]);
             object Active() => type.GetProperty(nameof(ItemsData.ActiveRoom))!.GetValue(null)!;
-            ICollection Table(int room) => (ICollection)type.GetField("Room" + room, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+            ICollection Table(int room) => (ICollection)type.GetProperty("Room" + room, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
             int[] Counts() => Enumerable.Range(1, 8).Select(r => Table(r).Count).ToArray();
 
             Init(0);

@@ -13,20 +13,22 @@ public class RoomArtTests
 {
     private static ResourceLoader Loader() => GameSetup.CreateResources(TestGame.AssetRoot);
 
-    public static TheoryData<int> AllRooms() => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> AllRooms() => [.. RoomCatalogue.All.Select(r => r.Number)];
 
     /// <summary>Every template path the set-up, the swaps and the hints ask for.</summary>
     private static IEnumerable<string> PathsOf(int room)
     {
         ItemsData.Init(room);
+        var info = RoomCatalogue.Get(room)!;
         foreach (var (key, data) in ItemsData.TableOf(room)!)
         {
             var name = ItemsData.BaseName(key);
-            yield return $"Items/Room{room}/{name}";
-            if (name.Contains("_A", StringComparison.Ordinal)) yield return $"Items/Room{room}/{ItemsData.BTemplateName(name)}";
-            foreach (var alt in data.PREFAB2.Split(';', StringSplitOptions.RemoveEmptyEntries)) yield return $"Items/Room{room}/{alt}";
+            yield return $"{info.ItemFolder}/{name}";
+            if (name.Contains("_A", StringComparison.Ordinal)) yield return $"{info.ItemFolder}/{ItemsData.BTemplateName(name)}";
+            foreach (var alt in data.PREFAB2.Split(';', StringSplitOptions.RemoveEmptyEntries)) yield return $"{info.ItemFolder}/{alt}";
         }
-        yield return $"BGCompressed/Room{room}";
+        yield return info.Background;
+        yield return info.MapPicture;
     }
 
     [Theory]
@@ -43,9 +45,23 @@ public class RoomArtTests
 
     [Theory]
     [MemberData(nameof(AllRooms))]
+    public void Every_room_has_a_tool_for_each_dirt_and_a_table(int room)
+    {
+        ItemsData.Init(room);
+        var table = ItemsData.TableOf(room)!;
+        Assert.NotEmpty(table);
+        var tools = CleaningTool.ReturnRoomTools(room);
+        var unmatched = table.Where(e => e.Value.ACTION == ItemActionType.clean && !tools.Contains(e.Value.TOOL)).Select(e => e.Key).ToList();
+        Assert.Empty(unmatched);
+        // The tool templates fill the slots in this order.
+        Assert.Equal([ToolType.duster, ToolType.brush, ToolType.sponge], tools);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllRooms))]
     public void Every_anchor_a_room_names_exists_and_lies_where_a_player_can_reach_it(int room)
     {
-        var info = Loader().Info($"BGCompressed/Room{room}");
+        var info = Loader().Info(RoomCatalogue.Get(room)!.Background);
         Assert.NotNull(info);
         var anchors = info!.Anchors.ToDictionary(a => a.Id, a => a.Point);
         Assert.Equal(info.Anchors.Count, anchors.Count); // ids are unique
@@ -60,7 +76,7 @@ public class RoomArtTests
         var unknown = named.Where(n => !anchors.ContainsKey(n)).ToList();
         Assert.Empty(unknown);
 
-        float offset = RoomScene.BackgroundOffsets[room];
+        float offset = RoomCatalogue.Get(room)!.BackgroundOffset;
         var outside = new List<string>();
         foreach (var n in named)
         {

@@ -92,14 +92,9 @@ public sealed class RoomSolver(TestGame game)
     private static bool IsHolderWaiting(Item holder, List<Item> open) =>
         open.Any(i => i != holder && i.itemHolder == holder.Name);
 
-    private static int Rank(Item i) => i.itemActionType switch
-    {
-        ItemActionType.clean => 0,
-        ItemActionType.rotate => 1,
-        ItemActionType.dispose => 2,
-        ItemActionType.move or ItemActionType.moveAndChangeSprite => 3,
-        _ => 4,
-    };
+    private static int Rank(Item i) => i.Kind.SolverOrder;
+    // Kinds tidied last may hold others: wait until nothing open still belongs in them.
+    private static bool IsHolder(Item i) => i.Kind.SolverOrder == ItemAction.All.Max(a => a.SolverOrder);
 
     /// <summary>Plays every task of the room; returns when the last one is done.</summary>
     public void Solve()
@@ -108,7 +103,7 @@ public sealed class RoomSolver(TestGame game)
         var open = game.Items().OrderBy(Rank).ToList();
         while (open.Count > 0)
         {
-            var next = open.FirstOrDefault(i => OnTop(i) && !(Rank(i) == 4 && IsHolderWaiting(i, open)));
+            var next = open.FirstOrDefault(i => OnTop(i) && !(IsHolder(i) && IsHolderWaiting(i, open)));
             if (next == null)
             {
                 var stuck = string.Join("; ", open.Select(i =>
@@ -126,9 +121,9 @@ public sealed class RoomSolver(TestGame game)
         int before = Done;
         var grab = GrabPoint(item);
         var offset = grab - game.World(item.Node);
-        switch (item.itemActionType)
+        switch (item.Kind.Solver)
         {
-            case ItemActionType.clean:
+            case SolverMove.UseTool:
                 int slot = int.Parse(item.Node.Layer["Tool".Length..^"Interact".Length]);
                 var tool = game.Find($"Tool0{slot}Mask")!.GetChild(0);
                 Drag(Screen(tool), Screen(item.Node));
@@ -136,20 +131,23 @@ public sealed class RoomSolver(TestGame game)
                 Settle();
                 Assert.True(Done > before, $"cleaning {item.Name} at {item.Node.Parent?.Name} with tool {slot} did nothing (room {RoomScene.selectedRoom}, pressed {_pressed}, dropped at {dropped})");
                 return;
-            case ItemActionType.rotate or ItemActionType.changeSprite or ItemActionType.eraseSprite:
+            case SolverMove.Tap:
                 Tap(Screen(grab));
                 Expect(before, $"tapping {item.Name} at {item.Node.Parent?.Name}");
                 return;
-            case ItemActionType.dispose:
+            case SolverMove.DropOnTrash:
                 Drag(Screen(grab), Screen(game.World(game.Find("Trash")!) + offset));
                 Expect(before, $"throwing away {item.Name} from {item.Node.Parent?.Name}");
                 return;
-            default:
+            case SolverMove.DropOnEndAnchor:
                 var target = item.EndPosition!;
                 if (target.ChildCount > 0) target = item.alternativeEndPositions.First(a => a is { ChildCount: 0 })!;
                 var from = item.Node.Parent?.Name;
                 Drag(Screen(grab), Screen(game.World(target) + offset));
                 Expect(before, $"putting {item.Name} from {from} on {target.Name}");
+                return;
+            default:
+                Assert.Fail($"{item.Name} is of a kind nothing finishes ({item.itemActionType})");
                 return;
         }
     }

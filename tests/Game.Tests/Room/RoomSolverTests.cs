@@ -10,7 +10,7 @@ public class RoomSolverTests
     public static TheoryData<int, int> Rooms()
     {
         var data = new TheoryData<int, int>();
-        for (int room = 1; room <= 8; room++)
+        for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
             foreach (var seed in new[] { 1, 7, 42 }) data.Add(room, seed);
         return data;
     }
