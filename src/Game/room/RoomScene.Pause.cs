@@ -144,9 +144,26 @@ public sealed partial class RoomScene
         }
         else
         {
-            Open(PopUpLevelFailed);
+            OpenLevelFailed();
             SoundManager.Instance?.Play_LevelFailed();
         }
+    }
+
+    /// <summary>The failed pop-up's words, by how much of the room was done.</summary>
+    public static string FailedMessage(int done, int total)
+    {
+        if (total <= 0 || done <= 0) return "The clock won this time. Grab a tool and have another go!";
+        float part = (float)done / total;
+        if (part >= 0.8f) return $"So close! Only {total - done} left. Have another go at this room.";
+        if (part >= 0.4f) return $"{done} of {total} done, well on the way. Have another go!";
+        return $"{done} of {total} done. A good start: have another go!";
+    }
+
+    private void OpenLevelFailed()
+    {
+        if (PopUpLevelFailed?.FindChild("AnimationHolder/Body/TextMessage")?.GetComponent<UILabel>() is { } text)
+            text.Text = FailedMessage(GameData.CompletedTasks, GameData.TotalTasks);
+        Open(PopUpLevelFailed);
     }
 
     public void btnTimeNoThanksClick()
@@ -162,7 +179,7 @@ public sealed partial class RoomScene
         Close(PopUpWatchVideoForTime);
         SendMessage("StopTimer");
         yield return new WaitForSeconds(0.5f);
-        Open(PopUpLevelFailed);
+        OpenLevelFailed();
         SoundManager.Instance?.Play_LevelFailed();
     }
 

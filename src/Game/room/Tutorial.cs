@@ -85,9 +85,23 @@ public sealed class Tutorial : Component
         if (Pointer != null && target != null) Pointer.Position = target.Position;
     }
 
-    private void Say(string text)
+    /// <summary>What the caption asks for in each phase that takes the player's input, and only then.</summary>
+    public static string CaptionFor(int phase) => phase switch
+    {
+        2 => Captions[0],
+        4 => Captions[1],
+        7 => Captions[2],
+        9 => Captions[3],
+        _ => "",
+    };
+
+    // The caption never asks for something before it is accepted: it follows the phase, after
+    // the frame's routines have moved it, so the first frame drawn with it takes the input.
+    protected override void LateUpdate()
     {
         if (caption == null) return;
+        var text = CaptionFor(TutorialPhase);
+        if (caption.Text == text && caption.Node.Parent?.ActiveSelf == text.Length > 0) return;
         caption.Text = text;
         caption.Node.Parent?.SetActive(text.Length > 0);
     }
@@ -113,7 +127,6 @@ public sealed class Tutorial : Component
     private IEnumerator ToolDemo()
     {
         if (Missing(F1Start) || Missing(F1End)) yield break;
-        Say(Captions[0]);
         PointTo(F1Start);
         Pointer!.LocalScale = new Vector3(-1, 1, 1);
         yield return new WaitForSeconds(1f);
@@ -148,7 +161,6 @@ public sealed class Tutorial : Component
     private IEnumerator TapDemo()
     {
         if (Missing(F2Start)) yield break;
-        Say(Captions[1]);
         PointTo(F2Start);
         yield return new WaitForSeconds(2f);
         Trigger("tStart");
@@ -165,7 +177,6 @@ public sealed class Tutorial : Component
     private IEnumerator DragDemo()
     {
         if (Missing(F3Start) || Missing(F3End) || F3Start!.ChildCount == 0) yield break;
-        Say(Captions[2]);
         PointTo(F3Start);
         yield return new WaitForSeconds(2f);
 
@@ -202,7 +213,6 @@ public sealed class Tutorial : Component
 
     private IEnumerator HintStep()
     {
-        Say(Captions[3]);
         PointTo(F4Start);
         if (Pointer != null) Pointer.LocalScale = new Vector3(-1, 1, 1);
         yield return new WaitForSeconds(2f);
@@ -213,7 +223,6 @@ public sealed class Tutorial : Component
         animPointer?.ResetTrigger("tStart");
         Trigger("tFadeOut");
         TutorialPhase = 10;
-        Say("");
         yield return new WaitForSeconds(1f);
         animPointer?.ResetTrigger("tFadeOut");
     }

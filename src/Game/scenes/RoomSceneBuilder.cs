@@ -179,7 +179,7 @@ public static class RoomSceneBuilder
 
         var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", "Time's up!", size, room.menuManager);
         Scenes.Build.Image(fbody, "Clock", new Vector2(0, 70), new Vector2(120, 120), "UI/IconClock").PreserveAspect = true;
-        PopUps.Text(fbody, "TextMessage", "So close! Have another go at this room.", -40, 520);
+        PopUps.Text(fbody, "TextMessage", "Have another go at this room.", -40, 520); // the words are chosen as it opens
         Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
         Scenes.Build.TextButton(fbody, "btnReplay", "Try again", new Vector2(80, -140), new Vector2(210, 84), camera, "btnReplayClick", "UI/PillOrange");
         // It opens while the screen may still be blocked after a refused offer, so it sits above the blocker.
@@ -204,6 +204,7 @@ public static class RoomSceneBuilder
         Scenes.Build.Button(body, "btnHome", new Vector2(70, -150), new Vector2(84, 84), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
         Scenes.Build.Button(body, "btnSettings", new Vector2(235, 125), new Vector2(72, 72), "UI/RoundPink", "UI/IconGear", camera, "btnSettingsClick");
         room.PopUpPause = pause;
+        pause.AddComponent<LiveWhenUnblocked>().room = room;
 
         var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", "Out of time!", new Vector2(620, 420), room.menuManager);
         Scenes.Build.Image(obody, "Clock", new Vector2(0, 70), new Vector2(110, 110), "UI/IconClock").PreserveAspect = true;

@@ -19,6 +19,42 @@ public class TutorialTests
         Assert.True(g.Host.StepUntil(() => Tutorial.TutorialPhase == phase, seconds), $"phase {phase} never came (at {Tutorial.TutorialPhase})");
 
     [Fact]
+    public void The_caption_shows_only_while_the_input_it_asks_for_is_taken()
+    {
+        var g = new TestGame().EnterRoom(1, tutorialDone: false);
+        var caption = g.Runtime.FindComponent<Tutorial>()!.caption!;
+        bool Shown() => caption.Node.Parent!.ActiveSelf;
+
+        // Through the tool demonstration the hand speaks for itself.
+        while (Tutorial.TutorialPhase != 2)
+        {
+            Assert.False(Shown(), $"caption up in phase {Tutorial.TutorialPhase}");
+            g.Host.Step();
+            Assert.True(g.Runtime.Time < 10, "phase 2 never came");
+        }
+        Assert.True(Shown());
+        Assert.Equal(Tutorial.Captions[0], caption.Text);
+
+        Tutorial.TutorialPhase = 3; // as a clean with the duster does
+        g.Host.Step();
+        Assert.False(Shown());
+        // The hand points at the blanket for two seconds before the tap is taken: no caption yet.
+        while (Tutorial.TutorialPhase != 4)
+        {
+            Assert.False(Shown(), $"caption up in phase {Tutorial.TutorialPhase}");
+            g.Host.Step();
+            Assert.True(g.Runtime.Time < 20, "phase 4 never came");
+        }
+        Assert.True(Shown());
+        Assert.Equal(Tutorial.Captions[1], caption.Text);
+        // A tap in the very next frame is taken.
+        var blanket = g.Find("ImageBG/Room1/A23")!.GetChild(0).GetComponent<Item>()!;
+        g.Host.TapScreen(Grab(g, blanket));
+        Assert.Equal(5, Tutorial.TutorialPhase);
+        Assert.False(Shown());
+    }
+
+    [Fact]
     public void A_first_time_player_follows_the_hand_through_all_four_steps_and_the_clock_then_runs()
     {
         var g = new TestGame().EnterRoom(1, tutorialDone: false);
