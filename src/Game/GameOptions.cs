@@ -1,7 +1,15 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using TidyRooms.Data;
+using TidyRooms.Platform;
+using TidyRooms.Util;
 
 namespace TidyRooms;
+
+/// <summary>A command line the game cannot run with: one line naming the option and what it takes.</summary>
+public sealed class UsageException(string message) : ArgumentException(message);
 
 /// <summary>The command line: what to show first and how to run.</summary>
 public sealed class GameOptions
@@ -20,68 +28,167 @@ public sealed class GameOptions
     public bool KeepRunning { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
+    public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
-    public const string Usage = """
-        TidyRooms — tidy eight rooms against the clock.
+    public static readonly string[] AdModes = ["friendly", "always", "never", "sometimes"];
 
-          --room N               start in room N (1-8) at once
-          --show-hints           with --room: show the tidy room (the hint overlay)
-          --show-popup NAME      open a pop-up of the first screen shown, e.g. PopUpLevelCompleted
-          --screenshot FILE      save the window to FILE (PNG) and quit
-          --after SECONDS        when to take the screenshot (default 3)
-          --quit-after SECONDS   quit after this long
-          --settings PATH        settings file to use (also TIDYROOMS_SETTINGS)
-          --seed N               fixed random placement of the items
-          --fullscreen           start full screen (F11 toggles)
-          --fps                  show the frame rate in the corner
-          --tour                 visit all eight rooms (with --room N: only room N), log load time,
-                                 draw calls and memory after each, then quit
-          --keep-running         keep playing while the window has no focus (for scripts)
-          --contact-sheet N FILE draw every template of room N into FILE (PNG) and quit
-          --ads MODE             simulated ads: friendly (default: tips banner, videos on
-                                 request, no full-screen ads), always, never or sometimes
-        """;
+    private sealed class Definition
+    {
+        // A named command rather than the root one: help then says "TidyRooms" however the game was started.
+        public readonly Command Root = new("TidyRooms", "TidyRooms: tidy eight rooms against the clock.");
+        public readonly Option<int?> Room = new("--room") { Description = "start in room N (1-8) at once", HelpName = "N", CustomParser = r => RoomNumber(r) };
+        public readonly Option<bool> ShowHints = new("--show-hints") { Description = "with --room: show the tidy room (the hint overlay)" };
+        public readonly Option<string?> ShowPopUp = new("--show-popup") { Description = "open a pop-up of the first screen shown, e.g. PopUpLevelCompleted", HelpName = "NAME" };
+        public readonly Option<string?> Screenshot = new("--screenshot") { Description = "save the window to FILE (PNG) and quit", HelpName = "FILE" };
+        public readonly Option<double?> After = new("--after") { Description = "when to take the screenshot (default 3)", HelpName = "SECONDS", CustomParser = r => Seconds(r) };
+        public readonly Option<double?> QuitAfter = new("--quit-after") { Description = "quit after this long", HelpName = "SECONDS", CustomParser = r => Seconds(r) };
+        public readonly Option<string?> Settings = new("--settings") { Description = "settings file to use (also TIDYROOMS_SETTINGS)", HelpName = "PATH" };
+        public readonly Option<int?> Seed = new("--seed") { Description = "fixed random placement of the items", HelpName = "N", CustomParser = r => WholeNumber(r) };
+        public readonly Option<bool> FullScreen = new("--fullscreen") { Description = "start full screen (F11 toggles)" };
+        public readonly Option<bool> Fps = new("--fps") { Description = "show the frame rate in the corner" };
+        public readonly Option<bool> Tour = new("--tour") { Description = "visit all eight rooms (with --room N: only room N), log load time, draw calls and memory after each, then quit" };
+        public readonly Option<bool> KeepRunning = new("--keep-running") { Description = "keep playing while the window has no focus (for scripts)" };
+        public readonly Option<string[]> ContactSheet = new("--contact-sheet")
+        {
+            Description = "draw every template of room N into FILE (PNG) and quit",
+            HelpName = "N FILE",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+        public readonly Option<string?> Ads = new("--ads") { Description = "simulated ads: friendly (default: tips banner, videos on request, no full-screen ads), always, never or sometimes", HelpName = "MODE" };
+        public readonly Option<bool> Verbose = new("--verbose", "-v") { Description = "print every log line to the terminal, not only warnings and errors" };
+        public readonly Option<bool> Version = new("--version") { Description = "print the version and quit" };
 
+        public Definition()
+        {
+            Ads.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 1 && !AdModes.Contains(r.Tokens[0].Value))
+                    r.AddError($"--ads: {r.Tokens[0].Value} is not a mode; MODE is one of {string.Join(", ", AdModes)}");
+            });
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Ads, Verbose, Version, new HelpOption() })
+                Root.Options.Add(o);
+            Root.Validators.Add(r =>
+            {
+                if (r.GetResult(ShowHints) is { Implicit: false } && r.GetResult(Room) == null)
+                    r.AddError("--show-hints needs --room N: the tidy state is shown in a room");
+                if (r.GetResult(ShowPopUp) is { Tokens: [var popUp] } && popUp.Value is var name && !PopUpPreview.KnownPopUps.Contains(name))
+                    r.AddError($"--show-popup: no pop-up {name}; one of {string.Join(", ", PopUpPreview.KnownPopUps)}");
+                if (r.GetResult(ContactSheet) is { Implicit: false } sheet && sheet.Tokens.Count == 2)
+                {
+                    var t = sheet.Tokens[0].Value;
+                    if (!int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1 || n > RoomCatalogue.Count)
+                        r.AddError($"--contact-sheet: {t} is not a room; N is a whole number from 1 to {RoomCatalogue.Count}");
+                }
+            });
+        }
+    }
+
+    private static int? RoomNumber(ArgumentResult r)
+    {
+        var t = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 1 && v <= RoomCatalogue.Count) return v;
+        r.AddError($"{OptionName(r)}: {t} is not a room; N is a whole number from 1 to {RoomCatalogue.Count}");
+        return null;
+    }
+
+    private static int? WholeNumber(ArgumentResult r)
+    {
+        var t = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{OptionName(r)}: {t} is not a whole number; N is from {int.MinValue} to {int.MaxValue}");
+        return null;
+    }
+
+    private static double? Seconds(ArgumentResult r)
+    {
+        var t = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)) return v;
+        r.AddError($"{OptionName(r)}: {t} is not a number of seconds; SECONDS is 0 or more, e.g. 2.5");
+        return null;
+    }
+
+    /// <summary>What each option's value may be, for the message when the value is missing.</summary>
+    private static readonly Dictionary<string, string> Takes = new()
+    {
+        ["--room"] = $"N, a whole number from 1 to {RoomCatalogue.Count}",
+        ["--show-popup"] = "NAME, one of " + string.Join(", ", PopUpPreview.KnownPopUps),
+        ["--screenshot"] = "FILE, a PNG file to write",
+        ["--after"] = "SECONDS, 0 or more",
+        ["--quit-after"] = "SECONDS, 0 or more",
+        ["--settings"] = "PATH, a settings file",
+        ["--seed"] = "N, a whole number",
+        ["--contact-sheet"] = $"N FILE, a room from 1 to {RoomCatalogue.Count} and a PNG file to write",
+        ["--ads"] = "MODE, one of " + string.Join(", ", AdModes),
+    };
+
+    private static string Describe(ParseError e)
+    {
+        var option = e.SymbolResult switch
+        {
+            OptionResult o => o.Option,
+            ArgumentResult { Parent: OptionResult o } => o.Option,
+            _ => null,
+        };
+        if (option != null && Takes.TryGetValue(option.Name, out var takes) && e.SymbolResult is { Tokens.Count: < 2 } sr
+            && (sr.Tokens.Count == 0 || option.Name == "--contact-sheet") && !e.Message.StartsWith(option.Name + ":", StringComparison.Ordinal))
+            return $"{option.Name}: missing value; it takes {takes}";
+        return e.Message;
+    }
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "option";
+
+    private static ParseResult ParseWith(Definition d, IReadOnlyList<string> args) =>
+        // "@file" stays a plain value: a settings or screenshot path may start with @.
+        d.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+    /// <summary>
+    /// Reads the command line. Throws <see cref="UsageException"/> with one line per fault, each
+    /// naming the option and the values it takes.
+    /// </summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
+        var d = new Definition();
+        var r = ParseWith(d, args);
         var o = new GameOptions { SettingsPath = Environment.GetEnvironmentVariable("TIDYROOMS_SETTINGS") };
-        for (int i = 0; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            int Int(string s, int min, int max) =>
-                int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
-                    ? v : throw new ArgumentException($"{s} is not a whole number from {min} to {max}");
-            double Seconds(string s) =>
-                double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
-                    ? v : throw new ArgumentException($"{s} is not a number of seconds");
-            switch (args[i])
-            {
-                case "--room": o.Room = Int(Next(), 1, RoomCatalogue.Count); break;
-                case "--show-hints": o.ShowHints = true; break;
-                case "--show-popup": o.ShowPopUp = Next(); break;
-                case "--screenshot": o.ScreenshotFile = Next(); break;
-                case "--after": o.ScreenshotAfter = Seconds(Next()); break;
-                case "--quit-after": o.QuitAfter = Seconds(Next()); break;
-                case "--settings": o.SettingsPath = Next(); break;
-                case "--seed": o.Seed = Int(Next(), int.MinValue, int.MaxValue); break;
-                case "--fullscreen": o.FullScreen = true; break;
-                case "--fps": o.ShowFps = true; break;
-                case "--tour": o.Tour = true; break;
-                case "--keep-running": o.KeepRunning = true; break;
-                case "--contact-sheet":
-                    int room = Int(Next(), 1, RoomCatalogue.Count);
-                    o.ContactSheet = (room, Next());
-                    break;
-                case "--ads":
-                    var mode = Next();
-                    o.Ads = mode is "always" or "never" or "sometimes" or "friendly" ? mode : throw new ArgumentException($"--ads takes always, never, sometimes or friendly, not {mode}");
-                    break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new ArgumentException($"Unknown option {args[i]}");
-            }
-        }
+        o.Help = r.Action is HelpAction;
+        o.Version = r.GetResult(d.Version) is { Implicit: false };
+        if (o.Help || o.Version) return o;
+        if (r.Errors.Count > 0)
+            throw new UsageException(string.Join(Environment.NewLine, r.Errors.Select(Describe).Distinct()));
+
+        o.Room = r.GetValue(d.Room);
+        o.ShowHints = r.GetValue(d.ShowHints);
+        o.ShowPopUp = r.GetValue(d.ShowPopUp);
+        o.ScreenshotFile = r.GetValue(d.Screenshot);
+        o.ScreenshotAfter = r.GetValue(d.After) ?? o.ScreenshotAfter;
+        o.QuitAfter = r.GetValue(d.QuitAfter) ?? 0;
+        o.SettingsPath = r.GetValue(d.Settings) ?? o.SettingsPath;
+        o.Seed = r.GetValue(d.Seed);
+        o.FullScreen = r.GetValue(d.FullScreen);
+        o.ShowFps = r.GetValue(d.Fps);
+        o.Tour = r.GetValue(d.Tour);
+        o.KeepRunning = r.GetValue(d.KeepRunning);
+        if (r.GetValue(d.ContactSheet) is [var room, var file])
+            o.ContactSheet = (int.Parse(room, CultureInfo.InvariantCulture), file);
+        o.Ads = r.GetValue(d.Ads);
+        o.Verbose = r.GetValue(d.Verbose);
         PathChecks.Validate(o);
         return o;
     }
+
+    /// <summary>The help text: a usage line and every option.</summary>
+    public static string HelpText()
+    {
+        var d = new Definition();
+        var r = ParseWith(d, ["--help"]);
+        using var w = new StringWriter();
+        r.Invoke(new InvocationConfiguration { Output = w, Error = w });
+        return w.ToString().TrimEnd() + Environment.NewLine;
+    }
+
+    /// <summary>What a usage error prints after its own lines.</summary>
+    public const string UsageHint = "Usage: TidyRooms [options]   (TidyRooms --help lists them)";
 }

@@ -19,15 +19,17 @@ public static class Program
     {
         GameOptions options;
         try { options = GameOptions.Parse(args); }
-        catch (ArgumentException ex)
+        catch (ArgumentException ex) when (ex is UsageException or BadPathException)
         {
-            Console.Error.WriteLine(ex.Message);
-            if (ex is not BadPathException) Console.Error.WriteLine(GameOptions.Usage);
+            foreach (var line in ex.Message.Split(Environment.NewLine)) Console.Error.WriteLine("TidyRooms: " + line);
+            if (ex is UsageException) Console.Error.WriteLine(GameOptions.UsageHint);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.Help) { Console.Write(GameOptions.HelpText()); return 0; }
+        if (options.Version) { Console.WriteLine("TidyRooms " + AppInfo.Version); return 0; }
 
         Log.OpenFile(LogPath());
+        Log.Line($"TidyRooms {AppInfo.Version} ({(AppInfo.IsRelease ? "release" : "development")} build) on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         Prefs.Store = SettingsStore.Load(options.SettingsPath ?? SettingsStore.DefaultPath());
         if (options.Seed is { } seed) RoomScene.Random = new Random(seed);
         AdsManager.StartInventory = LocalAds.ParseInventory(options.Ads ?? Prefs.GetString(LocalAds.InventoryKey, "friendly"));
@@ -40,6 +42,7 @@ public static class Program
 
         var hostOptions = new DesktopHostOptions
         {
+            Title = AppInfo.WindowTitle,
             FullScreen = options.FullScreen,
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfter = options.ScreenshotAfter,

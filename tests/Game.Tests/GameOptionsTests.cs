@@ -1,24 +1,120 @@
+using System.Diagnostics;
+using TidyRooms.Game.Tests.Ui;
+using TidyRooms.Game.Tests.Window;
+using TidyRooms.Platform;
+using TidyRooms.Util;
+
 namespace TidyRooms.Game.Tests;
 
 public class GameOptionsTests
 {
     [Fact]
-    public void The_command_line_is_read_and_wrong_values_are_refused()
+    public void The_command_line_is_read_with_spaces_or_equals_signs()
     {
-        var o = GameOptions.Parse(["--room", "3", "--show-hints", "--screenshot", "a.png", "--after", "2.5", "--seed", "7", "--ads", "never", "--contact-sheet", "4", "s.png"]);
+        var o = GameOptions.Parse(["--room", "3", "--show-hints", "--screenshot", "a.png", "--after", "2.5", "--seed", "-7", "--ads", "never", "--contact-sheet", "4", "s.png", "--verbose"]);
         Assert.Equal(3, o.Room);
         Assert.True(o.ShowHints);
         Assert.Equal("a.png", o.ScreenshotFile);
         Assert.Equal(2.5, o.ScreenshotAfter);
-        Assert.Equal(7, o.Seed);
+        Assert.Equal(-7, o.Seed);
         Assert.Equal("never", o.Ads);
         Assert.Equal((4, "s.png"), o.ContactSheet);
+        Assert.True(o.Verbose);
+        Assert.False(o.FullScreen);
         Assert.False(o.KeepRunning);
         var o2 = GameOptions.Parse(["--ads", "friendly", "--keep-running"]);
         Assert.Equal("friendly", o2.Ads);
         Assert.True(o2.KeepRunning);
 
-        foreach (var bad in new[] { new[] { "--room", "9" }, ["--room"], ["--after", "-1"], ["--ads", "often"], ["--frobnicate"] })
-            Assert.Throws<ArgumentException>(() => GameOptions.Parse(bad));
+        var e = GameOptions.Parse(["--room=5", "--after=0.5", "--quit-after=9", "--settings=@odd/path.json", "--show-popup=PopUpPause", "--fullscreen", "--fps", "--tour"]);
+        Assert.Equal(5, e.Room);
+        Assert.Equal(0.5, e.ScreenshotAfter);
+        Assert.Equal(9, e.QuitAfter);
+        Assert.Equal("@odd/path.json", e.SettingsPath);
+        Assert.Equal("PopUpPause", e.ShowPopUp);
+        Assert.True(e.FullScreen && e.ShowFps && e.Tour);
+
+        var none = GameOptions.Parse([]);
+        Assert.Equal(3, none.ScreenshotAfter);
+        Assert.Null(none.Room);
+        Assert.False(none.Help || none.Version || none.Verbose);
+    }
+
+    [Theory]
+    [InlineData("--room 9", "--room: 9 is not a room", "1 to 8")]
+    [InlineData("--room", "--room: missing value", "1 to 8")]
+    [InlineData("--room x", "--room: x is not a room", "1 to 8")]
+    [InlineData("--after -1", "--after: -1 is not a number of seconds", "0 or more")]
+    [InlineData("--quit-after NaN", "--quit-after: NaN is not a number of seconds", "0 or more")]
+    [InlineData("--ads often", "--ads: often is not a mode", "friendly, always, never, sometimes")]
+    [InlineData("--ads", "--ads: missing value", "friendly, always, never, sometimes")]
+    [InlineData("--contact-sheet 9 x.png", "--contact-sheet: 9 is not a room", "1 to 8")]
+    [InlineData("--contact-sheet 3", "--contact-sheet: missing value", "N FILE")]
+    [InlineData("--seed 1.5", "--seed: 1.5 is not a whole number", "-2147483648")]
+    [InlineData("--show-hints", "--show-hints needs --room", "--room N")]
+    [InlineData("--room 2 --show-popup PopUpNope", "--show-popup: no pop-up PopUpNope", "PopUpPause")]
+    [InlineData("--frobnicate", "--frobnicate", "")]
+    public void A_wrong_command_line_names_the_option_and_what_it_takes_in_one_line(string args, string says, string allowed)
+    {
+        var ex = Assert.Throws<UsageException>(() => GameOptions.Parse(args.Split(' ')));
+        var line = Assert.Single(ex.Message.Split(Environment.NewLine));
+        Assert.Contains(says, line);
+        Assert.Contains(allowed, line);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_under_a_usage_line()
+    {
+        Assert.True(GameOptions.Parse(["--help"]).Help);
+        Assert.True(GameOptions.Parse(["--version"]).Version);
+        var help = GameOptions.HelpText();
+        Assert.Contains("Usage:", help);
+        Assert.Contains("TidyRooms [options]", help);
+        foreach (var option in new[] { "--room", "--show-hints", "--show-popup", "--screenshot", "--after", "--quit-after", "--settings", "--seed", "--fullscreen", "--fps", "--tour", "--keep-running", "--contact-sheet", "--ads", "--verbose", "--version", "--help" })
+            Assert.Contains(option, help);
+    }
+
+    [Fact]
+    public void Every_pop_up_the_command_line_accepts_is_built_by_a_screen()
+    {
+        var built = new HashSet<string>();
+        void Collect(TestGame g)
+        {
+            var popUps = g.Runtime.Find("Canvas")?.FindChild("PopUps") ?? throw new Xunit.Sdk.XunitException("no Canvas/PopUps");
+            foreach (var child in popUps.Children) built.Add(child.Name);
+        }
+        Collect(new TestGame().Open("Home"));
+        Collect(new TestGame().Open("Map"));
+        Collect(new TestGame().EnterRoom(2));
+        Assert.Empty(PopUpPreview.KnownPopUps.Except(built));
+    }
+
+    [Fact]
+    public void The_program_exits_2_on_a_usage_error_and_0_for_help_and_version()
+    {
+        var (code, _, err) = RunGame("--room", "0");
+        Assert.Equal(2, code);
+        Assert.StartsWith("TidyRooms: --room: 0 is not a room", err);
+
+        (code, var help, _) = RunGame("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("Usage:", help);
+
+        (code, var version, _) = RunGame("--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"TidyRooms {AppInfo.Version}", version.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", AppInfo.Version);
+    }
+
+    internal static (int Code, string Out, string Err) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(WindowRun.GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not exit");
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

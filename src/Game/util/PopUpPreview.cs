@@ -9,6 +9,13 @@ public sealed class PopUpPreview : Component
 {
     public string PopUpName = "";
 
+    /// <summary>Every pop-up one of the screens builds, for the command line to check a name against.</summary>
+    public static readonly IReadOnlyList<string> KnownPopUps =
+    [
+        "PopUpAreYouSure", "PopUpCrossPromotion", "PopUpHelp", "PopUpLevelCompleted", "PopUpLevelFailed",
+        "PopUpMessage", "PopUpPause", "PopUpRate", "PopUpWIN", "PopUpWatchVideoForTime",
+    ];
+
     protected override void Start() => StartRoutine(Show());
 
     private IEnumerator Show()
