@@ -38,7 +38,7 @@ public sealed class GameOptions
     {
         // A named command rather than the root one: help then says "TidyRooms" however the game was started.
         public readonly Command Root = new("TidyRooms", "TidyRooms: tidy eight rooms against the clock.");
-        public readonly Option<int?> Room = new("--room") { Description = "start in room N (1-8) at once", HelpName = "N", CustomParser = r => RoomNumber(r) };
+        public readonly Option<int?> Room = new("--room") { Description = $"start in room N (1-{RoomCatalogue.Count}) at once", HelpName = "N", CustomParser = r => RoomNumber(r) };
         public readonly Option<bool> ShowHints = new("--show-hints") { Description = "with --room: show the tidy room (the hint overlay)" };
         public readonly Option<string?> ShowPopUp = new("--show-popup") { Description = "open a pop-up of the first screen shown, e.g. PopUpLevelCompleted", HelpName = "NAME" };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "save the window to FILE (PNG) and quit", HelpName = "FILE" };
