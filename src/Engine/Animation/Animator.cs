@@ -260,13 +260,16 @@ public sealed class Animator : Component
         return n;
     }
 
+    /// <summary>No pulsing: looping scale tracks hold the node at its rest scale (reduced motion).</summary>
+    public static bool HoldLoopingScale { get; set; }
+
     private void Apply(AnimClip clip, float t)
     {
         foreach (var track in clip.Tracks)
         {
             var node = Target(track.Path);
             if (node == null) continue;
-            var v = track.Sample(t);
+            var v = HoldLoopingScale && clip.Loop && track.Property == AnimProperty.Scale ? Vector4.One : track.Sample(t);
             switch (track.Property)
             {
                 case AnimProperty.Position:

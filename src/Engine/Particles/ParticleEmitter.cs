@@ -37,6 +37,9 @@ public sealed class ParticleEmitter : Component
     public Color ColorEnd { get; set; } = Color.White.WithAlpha(0f);
     public Vector2 Gravity { get; set; }
     public float SpinMax { get; set; } = 180f;
+    /// <summary>Share of the particles every emitter makes (fewer for players who want less motion).</summary>
+    public static float Density { get; set; } = 1f;
+
     public int MaxParticles { get => _pool.Length; set => _pool = new Particle[Math.Max(1, value)]; }
 
     public bool IsEmitting { get; private set; }
@@ -47,7 +50,8 @@ public sealed class ParticleEmitter : Component
     {
         IsEmitting = true;
         _emitCarry = 0f;
-        for (int i = 0; i < Burst; i++) Spawn();
+        int burst = Density >= 1f ? Burst : (int)MathF.Ceiling(Burst * Math.Max(0f, Density));
+        for (int i = 0; i < burst; i++) Spawn();
     }
 
     public void Stop() => IsEmitting = false;
@@ -89,7 +93,7 @@ public sealed class ParticleEmitter : Component
         }
         if (IsEmitting)
         {
-            _emitCarry += Rate * dt;
+            _emitCarry += Rate * Math.Clamp(Density, 0f, 1f) * dt;
             while (_emitCarry >= 1f) { Spawn(); _emitCarry -= 1f; }
         }
     }

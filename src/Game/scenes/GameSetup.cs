@@ -20,7 +20,7 @@ public static class GameSetup
     {
         var resources = CreateResources(assetRoot);
         var rt = new Runtime(platform, audio, resources);
-        State.PlayOptions.ApplyTextSize();
+        State.PlayOptions.Apply();
         rt.SortingLayers.Set(SortingLayers);
         rt.RegisterScene(IntroSceneBuilder.SceneName, IntroSceneBuilder.Build);
         rt.RegisterScene("Splash", MenuScenesBuilder.BuildSplash);

@@ -1,3 +1,5 @@
+using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Particles;
 using TidyRooms.Engine.UI;
 
 namespace TidyRooms.State;
@@ -56,8 +58,29 @@ public static class PlayOptions
     public static bool ReducedMotion
     {
         get => Prefs.GetInt(ReducedMotionKey, 0) == 1;
-        set => SetInt(ReducedMotionKey, value ? 1 : 0);
+        set
+        {
+            SetInt(ReducedMotionKey, value ? 1 : 0);
+            ApplyMotion();
+        }
     }
+
+    /// <summary>Sets everything the engine takes from these options (at start and on change).</summary>
+    public static void Apply()
+    {
+        ApplyTextSize();
+        ApplyMotion();
+    }
+
+    /// <summary>A third of the particles and no pulsing with reduced motion.</summary>
+    public static void ApplyMotion()
+    {
+        bool reduced = ReducedMotion;
+        ParticleEmitter.Density = reduced ? ReducedParticleShare : 1f;
+        Animator.HoldLoopingScale = reduced;
+    }
+
+    public const float ReducedParticleShare = 1f / 3f;
 
     /// <summary>Every label's size follows the stored text size (called at start and on change).</summary>
     public static void ApplyTextSize() => UILabel.TextScale = LargeText ? LargeTextScale : 1f;

@@ -23,7 +23,7 @@ public sealed class LockedRoom : Component, IPointerDownHandler
         SoundManager.Instance?.Play_Error();
         StopRoutine(_shake);
         padlock.LocalRotation = 0f;
-        _shake = StartRoutine(Shake(padlock));
+        if (!State.PlayOptions.ReducedMotion) _shake = StartRoutine(Shake(padlock));
     }
 
     private static IEnumerator Shake(Node n)
