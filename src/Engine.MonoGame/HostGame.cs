@@ -132,6 +132,13 @@ internal sealed class HostGame : Game
             Keys.F11 => EngineKey.FullScreen,
             Keys.Space => EngineKey.Space,
             Keys.Enter => EngineKey.Enter,
+            Keys.Tab => Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift) ? EngineKey.BackTab : EngineKey.Tab,
+            Keys.Left => EngineKey.Left,
+            Keys.Right => EngineKey.Right,
+            Keys.Up => EngineKey.Up,
+            Keys.Down => EngineKey.Down,
+            Keys.H => EngineKey.Hint,
+            Keys.P => EngineKey.Pause,
             _ => null,
         };
         if (key != null) _input.PushKey(key.Value);

@@ -29,13 +29,14 @@ public class SdlEventTests
         return e;
     }
 
-    private static byte[] KeyDown(int sym, bool repeat = false)
+    private static byte[] KeyDown(int sym, bool repeat = false, bool shift = false)
     {
         var e = new byte[SdlEvents.EventSize];
         BinaryPrimitives.WriteUInt32LittleEndian(e, SdlEvents.KeyDown);
         e[12] = 1;
         e[13] = repeat ? (byte)1 : (byte)0;
         BinaryPrimitives.WriteInt32LittleEndian(e.AsSpan(20), sym);
+        if (shift) BinaryPrimitives.WriteUInt16LittleEndian(e.AsSpan(24), 0x0001);
         return e;
     }
 
@@ -54,7 +55,14 @@ public class SdlEventTests
     {
         { "left press", Mouse(SdlEvents.MouseButtonDown, 1, 640, 360), new RawInput(RawKind.MouseDown, 640, 360) },
         { "left release", Mouse(SdlEvents.MouseButtonUp, 1, 10, 20), new RawInput(RawKind.MouseUp, 10, 20) },
-        { "right press", Mouse(SdlEvents.MouseButtonDown, 3, 640, 360), null },
+        { "right press", Mouse(SdlEvents.MouseButtonDown, 3, 640, 360), new RawInput(RawKind.Key, 0, 0, Key.SecondaryClick) },
+        { "right release", Mouse(SdlEvents.MouseButtonUp, 3, 640, 360), null },
+        { "middle press", Mouse(SdlEvents.MouseButtonDown, 2, 640, 360), null },
+        { "tab", KeyDown(SdlEvents.KeyTab), new RawInput(RawKind.Key, 0, 0, Key.Tab) },
+        { "shift tab", KeyDown(SdlEvents.KeyTab, shift: true), new RawInput(RawKind.Key, 0, 0, Key.BackTab) },
+        { "held arrow repeating", KeyDown(SdlEvents.KeyLeft, repeat: true), new RawInput(RawKind.Key, 0, 0, Key.Left) },
+        { "h", KeyDown('h'), new RawInput(RawKind.Key, 0, 0, Key.Hint) },
+        { "held p repeating", KeyDown('p', repeat: true), null },
         { "press made up from a touch", Mouse(SdlEvents.MouseButtonDown, 1, 5, 5, SdlEvents.TouchMouseId), null },
         { "motion", Motion(-3, 800), new RawInput(RawKind.MouseMove, -3, 800) },
         { "motion made up from a touch", Motion(1, 1, SdlEvents.TouchMouseId), null },

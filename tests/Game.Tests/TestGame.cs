@@ -55,6 +55,7 @@ public sealed class TestGame
         Rate.appStartedNumber = 0;
         Rate.alreadyRated = 0;
         EscapeButtonManager.EscapeButonFunctionStack.Clear();
+        EscapeButtonManager.BackHandlers.Clear();
         AdsManager.ResetForTests();
         LocalAds.ResetForTests();
         AdsManager.StartInventory = AdInventory.Always;

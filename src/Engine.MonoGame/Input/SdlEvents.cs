@@ -25,6 +25,7 @@ internal static class SdlEvents
     public const uint FingerMotion = 0x702;
 
     public const byte ButtonLeft = 1;
+    public const byte ButtonRight = 3;
     /// <summary>The mouse id SDL gives the mouse events it makes up from touches.</summary>
     public const uint TouchMouseId = 0xFFFFFFFF;
 
@@ -34,6 +35,14 @@ internal static class SdlEvents
     public const int KeyF11 = 0x40000044;
     public const int KeyPadEnter = 0x40000058;
     public const int KeyAcBack = 0x4000010E;
+    public const int KeyTab = 9;
+    public const int KeyRight = 0x4000004F;
+    public const int KeyLeft = 0x40000050;
+    public const int KeyArrowDown = 0x40000051;
+    public const int KeyUp = 0x40000052;
+    public const int KeyH = 'h';
+    public const int KeyP = 'p';
+    private const ushort ShiftMask = 0x0003;
 
     /// <summary>
     /// Translates an SDL_Event (SDL 2 layout). False for anything else: other buttons, key
@@ -50,7 +59,14 @@ internal static class SdlEvents
             case MouseButtonDown:
             case MouseButtonUp:
             {
-                if (U32(ev, 12) == TouchMouseId || ev[16] != ButtonLeft) return false;
+                if (U32(ev, 12) == TouchMouseId) return false;
+                // The right button is a key to the game: it puts a lifted thing back.
+                if (ev[16] == ButtonRight && type == MouseButtonDown)
+                {
+                    input = new RawInput(RawKind.Key, 0, 0, Key.SecondaryClick);
+                    return true;
+                }
+                if (ev[16] != ButtonLeft) return false;
                 input = new RawInput(type == MouseButtonDown ? RawKind.MouseDown : RawKind.MouseUp, I32(ev, 20), I32(ev, 24));
                 return true;
             }
@@ -70,9 +86,19 @@ internal static class SdlEvents
             }
             case KeyDown:
             {
-                if (ev[13] != 0) return false; // auto-repeat
-                Key? key = I32(ev, 20) switch
+                bool shift = (BinaryPrimitives.ReadUInt16LittleEndian(ev[24..]) & ShiftMask) != 0;
+                int sym = I32(ev, 20);
+                // Arrows repeat while held, so a focused item glides; other keys do not.
+                if (ev[13] != 0 && sym is not (KeyLeft or KeyRight or KeyUp or KeyArrowDown)) return false;
+                Key? key = sym switch
                 {
+                    KeyTab => shift ? Key.BackTab : Key.Tab,
+                    KeyLeft => Key.Left,
+                    KeyRight => Key.Right,
+                    KeyUp => Key.Up,
+                    KeyArrowDown => Key.Down,
+                    KeyH => Key.Hint,
+                    KeyP => Key.Pause,
                     KeyEscape or KeyAcBack => Key.Back,
                     KeyF11 => Key.FullScreen,
                     KeySpace => Key.Space,

@@ -21,7 +21,8 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 
-public enum Key { Back, FullScreen, Space, Enter }
+/// <summary>Keys the game uses. <see cref="SecondaryClick"/> is the right mouse button, which the game treats as a key.</summary>
+public enum Key { Back, FullScreen, Space, Enter, SecondaryClick, Tab, BackTab, Left, Right, Up, Down, Hint, Pause }
 
 public enum PointerEventKind : byte { Down, Move, Up }
 

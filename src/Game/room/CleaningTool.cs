@@ -17,7 +17,7 @@ namespace TidyRooms.Room;
 /// A duster, brush or sponge in its tool-bar slot. Dragged over dirt of its own layer, it cleans
 /// every such dirt under it, plays its cleaning animation there and flies home.
 /// </summary>
-public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ILiftable
 {
     /// <summary>Number (1–3) of the tool out of its slot; 0 when all are home.</summary>
     public static int activeToolNo;
@@ -32,6 +32,8 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     public RectTransform? recTransform;
     public bool bIskoriscen;
     public bool bDrag;
+    /// <summary>Picked up by a click: it follows the pointer with no button held until the next click.</summary>
+    public bool bLifted;
     public bool bMovingBack;
     private float x, y;
     private Vector3 diffPos;
@@ -67,11 +69,14 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
 
     protected override void Update()
     {
-        if (GameData.bOutOfTime && bDrag)
+        if (GameData.bOutOfTime && (bDrag || bLifted))
         {
             StartRoutine(nameof(MoveBack));
             bDrag = false;
+            if (bLifted) PickUp.Let(this);
+            bLifted = false;
         }
+        if (bLifted) FollowPointer();
     }
 
     private static bool TutorialMode => Tutorial.bTutorial && GameData.TutorialShown == 0;
@@ -83,10 +88,55 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return;
         // A tool still flying home (the tutorial sends its demonstration tool back without
         // marking it as out) cannot be grabbed: the flight would end the drag under the hand.
-        if (bIskoriscen || bDrag || activeToolNo != 0 || bMovingBack) return;
-
-        SoundManager.Instance?.Play_ToolClick();
+        if (bIskoriscen || bDrag || bLifted || activeToolNo != 0 || bMovingBack) return;
         bDrag = true;
+        TakeHold();
+    }
+
+    /// <summary>A click picks the tool up, with the same rules as a drag's beginning.</summary>
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (GameData.bOutOfTime) return;
+        bCleaning = false;
+        if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return;
+        if (bIskoriscen || bDrag || bLifted || activeToolNo != 0 || bMovingBack) return;
+        bLifted = true;
+        TakeHold();
+        PickUp.Hold(this);
+    }
+
+    private void FollowPointer()
+    {
+        x = Rt.Pointer.Position.X;
+        y = Rt.Pointer.Position.Y;
+        Node.Position = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
+    }
+
+    /// <summary>The click that ends a lift: the tool cleans where the pointer is, as at a drag's release.</summary>
+    public void Drop()
+    {
+        if (!bLifted) return;
+        bLifted = false;
+        if (GameData.bOutOfTime)
+        {
+            StartRoutine(nameof(MoveBack));
+            return;
+        }
+        if (bIskoriscen || activeToolNo != ToolNo) return;
+        Release();
+    }
+
+    /// <summary>Escape or a right click: the lifted tool flies home.</summary>
+    public void PutBack()
+    {
+        if (!bLifted) return;
+        bLifted = false;
+        StartRoutine(nameof(MoveBack));
+    }
+
+    private void TakeHold()
+    {
+        SoundManager.Instance?.Play_ToolClick();
         var world = Rt.ScreenToWorld(new Vector3(Rt.Pointer.Position, 0));
         var d = Node.Position - world;
         diffPos = new Vector3(d.X, d.Y, 0);
@@ -110,12 +160,17 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
             return;
         }
         if (bIskoriscen || !bDrag || activeToolNo != ToolNo) return;
+        Release();
+    }
 
+    private void Release()
+    {
         x = Rt.Pointer.Position.X;
         y = Rt.Pointer.Position.Y;
         Node.Position = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
         Node.LocalScale = Vector3.One;
         bDrag = false;
+        bLifted = false;
 
         var pos = Node.Position;
         var hits = Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Tool" + ToolNo + "Interact");

@@ -16,7 +16,7 @@ namespace TidyRooms.Room;
 /// One task object of a room: it turns when tapped, is dragged to its end anchor or the trash,
 /// swaps itself for its tidy B version, or fades away, and then reports "TaskCompleted".
 /// </summary>
-public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ILiftable
 {
     /// <summary>Some item's completion animation is playing.</summary>
     public static bool bCleaning;
@@ -43,6 +43,8 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     // Working state.
     public bool bTaskCompleted;
     public bool bDrag;
+    /// <summary>Picked up by a click: it follows the pointer with no button held until the next click.</summary>
+    public bool bLifted;
     public bool bMovingBack;
     public bool bRotated;
     private float x, y;
@@ -65,11 +67,14 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     protected override void Update()
     {
-        if (GameData.bOutOfTime && bDrag)
+        if (GameData.bOutOfTime && (bDrag || bLifted))
         {
             StartRoutine(nameof(MoveBack));
             bDrag = false;
+            if (bLifted) PickUp.Let(this);
+            bLifted = false;
         }
+        if (bLifted) FollowPointer();
     }
 
     // ---- input -----------------------------------------------------------------------------
@@ -84,11 +89,54 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         if (InputBlocked) return;
         if (TutorialMode)
         {
-            Tutorial.OnItemClicked(this);
+            if (Movable && !bMovingBack && Tutorial.AllowsItemDrag(this)) Lift();
+            else Tutorial.OnItemClicked(this);
             return;
         }
         if (GameData.bOutOfTime) return;
+        if (Movable)
+        {
+            if (!bMovingBack) Lift();
+            return;
+        }
         HandleClick();
+    }
+
+    private bool Movable => Kind.CanDrag;
+
+    /// <summary>Picks the item up by a click: the same as a drag's beginning, without the button held.</summary>
+    private void Lift()
+    {
+        SoundManager.Instance?.Play_ToolClick();
+        bLifted = true;
+        TakeHold();
+        PickUp.Hold(this);
+    }
+
+    private void FollowPointer()
+    {
+        if (bTaskCompleted) return;
+        x = Rt.Pointer.Position.X;
+        y = Rt.Pointer.Position.Y;
+        Node.Position = DragPosition();
+    }
+
+    /// <summary>The click that ends a lift: the item lands where the pointer is, as at a drag's release.</summary>
+    public void Drop()
+    {
+        if (!bLifted) return;
+        FollowPointer();
+        bLifted = false;
+        if (bTaskCompleted || GameData.bOutOfTime) return;
+        Release();
+    }
+
+    /// <summary>Escape or a right click: the lifted item goes back to where it started.</summary>
+    public void PutBack()
+    {
+        if (!bLifted) return;
+        bLifted = false;
+        StartRoutine(nameof(MoveBack));
     }
 
     /// <summary>What a tap does, once the guards have let it through.</summary>
@@ -107,9 +155,13 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             RoomFeel.Instance?.TapOnlyDragged(this);
             return;
         }
-
-        bCleaning = false;
         bDrag = true;
+        TakeHold();
+    }
+
+    private void TakeHold()
+    {
+        bCleaning = false;
         var world = Rt.ScreenToWorld(new Vector3(Rt.Pointer.Position, 0));
         var d = Node.Position - world;
         diffPos = new Vector3(d.X, d.Y, 0);
@@ -138,8 +190,11 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         if (bTaskCompleted || GameData.bOutOfTime || !bDrag) return;
         bDrag = false;
-        Kind.OnDrop?.Invoke(this);
+        Release();
     }
+
+    /// <summary>What letting go does, by a drag's release or by the click that drops a lifted item.</summary>
+    private void Release() => Kind.OnDrop?.Invoke(this);
 
     /// <summary>A drop of rubbish: into the trash when it is under the item, else home.</summary>
     internal void TrashTest()

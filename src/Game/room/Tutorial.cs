@@ -30,9 +30,9 @@ public sealed class Tutorial : Component
     /// <summary>What the caption says in each of the four steps.</summary>
     internal static readonly string[] Captions =
     [
-        "Drag the duster onto the cobweb",
+        "Drag or click the duster onto the cobweb",
         "Tap the blanket to make the bed",
-        "Drag the candle up to the shelf",
+        "Drag or click the candle up to the shelf",
         "Stuck? Tap the light bulb to peek at the tidy room",
     ];
     private CleaningTool? ct1;
@@ -155,7 +155,7 @@ public sealed class Tutorial : Component
 
         ct1?.StartMoveBack();
         TutorialPhase = 2;
-        yield return WaitForPlayer(2, 3, 1, () => ct1?.bDrag == true);
+        yield return WaitForPlayer(2, 3, 1, () => ct1 is { bDrag: true } or { bLifted: true });
     }
 
     private IEnumerator TapDemo()
@@ -208,7 +208,7 @@ public sealed class Tutorial : Component
         yield return new WaitForSeconds(0.5f);
 
         TutorialPhase = 7;
-        yield return WaitForPlayer(7, 8, 6, () => item.GetComponent<Item>()?.bDrag == true);
+        yield return WaitForPlayer(7, 8, 6, () => item.GetComponent<Item>() is { bDrag: true } or { bLifted: true });
     }
 
     private IEnumerator HintStep()

@@ -39,7 +39,7 @@ public static class HowToPlay
         Page(content, rt, 1, "Clean with the right tool",
             "Drag the duster over cobwebs, the brush over dirt, the sponge over stains.", CleaningArt);
         Page(content, rt, 2, "Put things away",
-            "Drag each thing to the place where it belongs.", DraggingArt);
+            "Drag each thing to the place where it belongs, or click it and click its place.", DraggingArt);
         Page(content, rt, 3, "Tap to tidy",
             "Tap crooked things to straighten them. Put things inside, then tap the door shut.", TappingArt);
         Page(content, rt, 4, "Bin and hints",

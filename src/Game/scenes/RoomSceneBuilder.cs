@@ -36,6 +36,7 @@ public static class RoomSceneBuilder
         var room = camera.AddComponent<RoomScene>();
         var timer = camera.AddComponent<GameTimer>();
         var tutorial = camera.AddComponent<Tutorial>();
+        camera.AddComponent<PickUp>();
 
         var canvas = MakeCanvas("Canvas");
         room.menuManager = canvas.AddComponent<MenuManager>();

@@ -14,6 +14,12 @@ public sealed class EscapeButtonManager : Component
     public bool bDisableEsc;
     private bool _subscribed;
 
+    /// <summary>
+    /// Asked first, most recent first, when the back key is pressed: one that returns true has
+    /// used the press (a lifted item put back, a focus ring hidden) and the stack is left alone.
+    /// </summary>
+    public static readonly List<Func<bool>> BackHandlers = [];
+
     public static void AddEscapeButonFunction(string functionName, string functionParam = "") =>
         EscapeButonFunctionStack.Push(functionParam.Length == 0 ? functionName : functionName + "*" + functionParam);
 
@@ -48,6 +54,8 @@ public sealed class EscapeButtonManager : Component
         if (!Rt.Pointer.WasPressed(Key.Back)) return;
         // Under a full-screen ad the key is the ad's alone.
         if (TidyRooms.Platform.LocalAds.OwnsBackKey) return;
+        for (int i = BackHandlers.Count - 1; i >= 0; i--)
+            if (BackHandlers[i]()) return;
         var stack = EscapeButonFunctionStack;
         if (stack.Count > 0)
         {

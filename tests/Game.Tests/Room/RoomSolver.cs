@@ -21,7 +21,7 @@ public sealed class TaskProbe : Component
 /// screen points. Like a player it takes whatever lies on top first, and a holder only once its
 /// contents are in. Fails when something cannot be reached or a task does not complete.
 /// </summary>
-public sealed class RoomSolver(TestGame game)
+public sealed class RoomSolver(TestGame game, bool clicks = false)
 {
     private TidyRooms.Engine.Hosting.HeadlessHost Host => game.Host;
     private string _pressed = "";
@@ -44,7 +44,7 @@ public sealed class RoomSolver(TestGame game)
     {
         // An interstitial holds the room's time, so it is closed before the room can settle.
         bool Settled() => !Item.bCleaning && !CleaningTool.bCleaning && CleaningTool.activeToolNo == 0
-            && !game.Items().Any(i => i.bMovingBack || i.bDrag);
+            && !game.Items().Any(i => i.bMovingBack || i.bDrag || i.bLifted);
         for (int ads = 0; ; ads++)
         {
             Assert.True(Host.StepUntil(() => Settled() || LocalAds.Instance.InterstitialShowing, 10), "the room did not settle");
@@ -71,7 +71,19 @@ public sealed class RoomSolver(TestGame game)
     private void Drag(Vector2 from, Vector2 to)
     {
         _pressed = game.Runtime.Pointer.TargetAt(from)?.Path ?? "nothing";
-        Host.DragScreen(from, to, 14);
+        if (!clicks)
+        {
+            Host.DragScreen(from, to, 14);
+            return;
+        }
+        // Click to pick up, carry it with no button held, click to drop.
+        Host.TapScreen(from);
+        for (int i = 1; i <= 10; i++)
+        {
+            Host.MoveScreen(Vector2.Lerp(from, to, i / 10f));
+            Host.Step();
+        }
+        Host.TapScreen(to);
     }
 
     private void Tap(Vector2 at)
