@@ -133,5 +133,9 @@ public sealed class XSession : IDisposable
         try { if (!_xvfb.HasExited) { _xvfb.Kill(true); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
         _game.Dispose();
         _xvfb.Dispose();
+        // A killed server leaves its lock and socket behind, and sixty of them use up every display.
+        var n = _display[1..];
+        foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
