@@ -14,11 +14,29 @@ public sealed class XSession : IDisposable
     private readonly StringBuilder _log = new();
     private readonly string _display;
 
+    /// <summary>
+    /// A display is free when no server holds it: no lock, or a lock left by a server that died
+    /// (Xvfb takes such a display over itself).
+    /// </summary>
+    private static bool DisplayFree(int i)
+    {
+        var lockFile = $"/tmp/.X{i}-lock";
+        if (!File.Exists(lockFile)) return !File.Exists($"/tmp/.X11-unix/X{i}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return false;
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException) { return true; } // no such process
+        catch (IOException) { return false; }
+    }
+
     public XSession(string workDir, params string[] gameArgs)
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
             if (WindowRun.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is missing: install xvfb xdotool imagemagick (see the README)");
-        int n = Enumerable.Range(140, 60).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        int n = Enumerable.Range(140, 60).First(DisplayFree);
         _display = ":" + n;
         _xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { _display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
         // Drain the server's chatter: a full pipe would stall the X server, and the game with it.
