@@ -11,8 +11,6 @@ public static class GameData
     public const string TutorialKey = "TUTORIAL";
 
     public static int CurrentLevel = 1;
-    public const int RoomCount = 8;
-
     /// <summary>Highest unlocked room; read back from the store at start, so unlocked rooms stay open.</summary>
     public static int LastLevel = 1;
     public static int TimeLeft = 285;
@@ -40,7 +38,7 @@ public static class GameData
     }
 
     /// <summary>The stored "LastLevel", kept within the rooms there are (a missing or unreadable value is 1).</summary>
-    public static void LoadProgress() => LastLevel = Math.Clamp(Prefs.GetInt(LastLevelKey, 1), 1, RoomCount);
+    public static void LoadProgress() => LastLevel = Math.Clamp(Prefs.GetInt(LastLevelKey, 1), 1, Data.RoomCatalogue.Count);
 
     public static void SetNewLevel()
     {

@@ -65,7 +65,7 @@ public sealed class NinthRoomTests : IDisposable
     public void The_map_shows_it_on_screen_and_room_8_unlocks_it()
     {
         var g = new TestGame(assetRoot: _assets);
-        GameData.LastLevel = 8;
+        Prefs.SetInt(GameData.LastLevelKey, 8); // read back as the run starts
         g.Open("Map");
         var card = g.Node("ButtonPlayRoom9");
         var at = g.ScreenOf(card);
@@ -82,6 +82,8 @@ public sealed class NinthRoomTests : IDisposable
 
         // Room 8 is no longer the last: finishing it opens the ordinary pop-up and unlocks room 9.
         g.EnterRoom(8);
+        // An interstitial would hold the room's time and cover the pop-up.
+        TidyRooms.Ads.AdsManager.instance!.showEveryTask = int.MaxValue;
         g.Host.StepSeconds(2.1);
         var camera = RoomScene.MainCameraNode!;
         for (int i = 0; i < GameData.TotalTasks; i++) TidyRooms.Engine.NamedCalls.Send(camera, "TaskCompleted", Vector3.Zero);

@@ -148,7 +148,16 @@ public sealed class XSession : IDisposable
     public void Dispose()
     {
         try { if (!_game.HasExited) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(true); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // Asked to end, the X server removes its lock and socket; killed, it would leave them behind.
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                using (var term = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-s", "TERM", _xvfb.Id.ToString() } })) term?.WaitForExit(2000);
+                if (!_xvfb.WaitForExit(3000)) { _xvfb.Kill(true); _xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
         _game.Dispose();
         _xvfb.Dispose();
         // A killed server leaves its lock and socket behind, and sixty of them use up every display.
