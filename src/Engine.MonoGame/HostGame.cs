@@ -32,6 +32,7 @@ internal sealed class HostGame : Game
     private Runtime? _runtime;
     private SceneWalker? _walker;
     private Renderer? _renderer;
+    private Cursors? _cursors;
     private PlayArea _area;
     private bool _sdlEvents;
     private bool _sceneLoaded = true;
@@ -102,6 +103,7 @@ internal sealed class HostGame : Game
     {
         if (_options.FullScreen) SetFullScreen(true);
         _renderer = new Renderer(GraphicsDevice);
+        _cursors = new Cursors(GraphicsDevice);
         _audio = SoundEffectOutput.Open();
         _platform = new WindowPlatform();
         _sdlEvents = SdlBridge.Install(_input);
@@ -241,6 +243,7 @@ internal sealed class HostGame : Game
         _drawNow = now;
         rt.RunFrame(dt, _frame, _drawScene);
         _framesDrawn++;
+        _cursors?.Show(rt);
 
         if (_options.ScreenshotFile != null && !_screenshotTaken && _framesDrawn >= ScreenshotMinFrames && now >= _options.ScreenshotAfter)
         {
@@ -303,6 +306,7 @@ internal sealed class HostGame : Game
         NotifyQuit();
         SdlBridge.Uninstall();
         _renderer?.Dispose();
+        _cursors?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
     }

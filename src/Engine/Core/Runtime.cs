@@ -88,6 +88,11 @@ public sealed class Runtime
     public int ScreenHeight { get; set; } = 720;
     public bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>The mouse pointer's look, set by the game; the window shows it.</summary>
+    public Input.CursorKind Cursor { get; set; }
+    /// <summary>The drawing of each pointer look but the arrow (the window's own), by sprite path.</summary>
+    public Dictionary<Input.CursorKind, string> CursorArt { get; } = [];
+
     /// <summary>The host's rasteriser, when there is one: the splash warms the art cache through it.</summary>
     public ISpriteWarmer? SpriteWarmer { get; set; }
 

@@ -23,6 +23,10 @@ public sealed class PointerSystem
     public Vector2 Position { get; private set; }
     public bool IsPressed => _pressed;
     public bool IsDragging => _dragging;
+    /// <summary>The topmost target under the pointer as of its last move (none when nothing is there).</summary>
+    public Node? Hovered => _hover is { IsDestroyed: false } h ? h : null;
+    /// <summary>The node a press went down on, while the pointer is pressed.</summary>
+    public Node? PressedOn => _pressed ? _data.PressNode : null;
     /// <summary>Movement before a press becomes a drag, in reference pixels of a 720-high play area.</summary>
     public float DragThreshold { get; set; } = 8f;
 

@@ -131,7 +131,7 @@ public sealed class SceneWalker(Runtime rt)
                         hasExtra = true;
                     }
                     vAlpha *= v.Alpha;
-                    if (v.Brightness > bright) { bright = v.Brightness; brightColor = v.BrightColor; }
+                    if (v.Brightness + v.Highlight > bright) { bright = v.Brightness + v.Highlight; brightColor = v.BrightColor; }
                     if (v.ShadowAlpha > shadow) { shadow = v.ShadowAlpha; shadowOffset = v.ShadowOffset; spread = v.ShadowSpread; }
                     break;
             }
@@ -293,6 +293,13 @@ public sealed class SceneWalker(Runtime rt)
         item.Color = color;
         item.Key = key;
         SetClip(ref item, ctx);
+        if (ctx.Bright > 0f && sprite != null)
+        {
+            ref var lit = ref _list!.Add();
+            lit = item;
+            lit.Additive = true;
+            lit.Color = ctx.BrightColor.WithAlpha(ctx.Bright * color.A);
+        }
     }
 
     private void EmitSliced(Sprite sprite, Matrix3x2 transform, Vector2 min, Vector2 max, Color color, in Ctx ctx, long key, float borderScale)
@@ -320,6 +327,13 @@ public sealed class SceneWalker(Runtime rt)
             item.Color = color;
             item.Key = key;
             SetClip(ref item, ctx);
+            if (ctx.Bright > 0f)
+            {
+                ref var lit = ref _list!.Add();
+                lit = item;
+                lit.Additive = true;
+                lit.Color = ctx.BrightColor.WithAlpha(ctx.Bright * color.A);
+            }
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class Visual : Component
     /// <summary>0..1: light added over the drawings (an additive copy in <see cref="BrightColor"/>).</summary>
     public float Brightness;
     public Color BrightColor = Color.White;
+    /// <summary>Light added while the pointer is over it, on top of <see cref="Brightness"/>.</summary>
+    public float Highlight;
     /// <summary>0..1: opacity of a dark copy drawn under each sprite, shifted by <see cref="ShadowOffset"/>.</summary>
     public float ShadowAlpha;
     public Vector2 ShadowOffset = new(0.06f, -0.1f);
@@ -45,7 +47,7 @@ public sealed class Visual : Component
     /// <summary>Back to plain drawing.</summary>
     public void Reset()
     {
-        Scale = Vector2.One; Squash = 0f; Rotation = 0f; Offset = Vector2.Zero; Alpha = 1f; Brightness = 0f; ShadowAlpha = 0f;
+        Scale = Vector2.One; Squash = 0f; Rotation = 0f; Offset = Vector2.Zero; Alpha = 1f; Brightness = 0f; Highlight = 0f; ShadowAlpha = 0f;
     }
 
     /// <summary>The node's Visual, added on first use.</summary>

@@ -29,6 +29,7 @@ public static class GameSetup
         rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
         Ui.SaveNotice.Attach(rt);
         SaveOnChange.Attach(rt);
+        Room.Feel.PointerFeel.Attach(rt);
         return rt;
     }
 

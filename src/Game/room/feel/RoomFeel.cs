@@ -137,8 +137,8 @@ public sealed class RoomFeel : Component
         var p = item.Node.Position;
         tapMark.Position = new Vector3(p.X + 0.25f, p.Y - 0.15f, 0);
         tapMark.SetActive(true);
-        Tween.On(tapMark, TweenProperty.VisualAlpha).Play(1f, 0f, 0.8f, Ease.In);
-        Tween.On(tapMark, TweenProperty.VisualScale).Play(0.7f, 1f, 0.25f, Ease.OutBack);
+        Tween.On(tapMark, TweenProperty.VisualAlpha).Play(1f, 0f, 0.35f, Ease.In, delay: 0.7f);
+        Tween.On(tapMark, TweenProperty.VisualScale).Play(0.7f, 1.25f, 0.25f, Ease.OutBack);
     }
 
     /// <summary>A container was tapped before everything is in: what is still missing glows for a moment.</summary>
@@ -159,7 +159,7 @@ public sealed class RoomFeel : Component
             if (!missing.Contains(node.Name) && !missing.Contains(ItemsData.BTemplateName(node.Name))) continue;
             var v = Visual.Of(node);
             v.BrightColor = new Color(1f, 0.92f, 0.55f);
-            Tween.On(node, TweenProperty.VisualBrightness).Play(0f, 0.75f, 1.1f, Ease.Punch);
+            Tween.On(node, TweenProperty.VisualBrightness).Play(0f, 0.9f, 1.2f, Ease.Punch);
             if (!Calm) Tween.On(node, TweenProperty.VisualScale).Play(1f, 1.1f, 0.5f, Ease.Punch);
         }
     }
@@ -191,7 +191,7 @@ public sealed class RoomFeel : Component
         if (trash == null || Calm) return;
         Tween.On(trash, TweenProperty.VisualRotation).Play(0f, 7f, 0.5f, Ease.Shake);
         Tween.On(trash, TweenProperty.VisualSquash).Play(0f, -0.08f, 0.3f, Ease.Punch);
-        if (trashLid != null) Tween.On(trashLid, TweenProperty.VisualRotation).Play(0f, 28f, 0.45f, Ease.Punch);
+        if (trashLid != null) Tween.On(trashLid, TweenProperty.VisualRotation).Play(0f, 24f, 0.45f, Ease.Punch);
     }
 
     // ---- hooks from the tools and the room -------------------------------------------------

@@ -1,0 +1,66 @@
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.MonoGame.Rendering;
+
+namespace TidyRooms.Engine.MonoGame.Input;
+
+/// <summary>
+/// Shows the runtime's pointer look. SDL has no open hand among its system cursors, so every look
+/// but the arrow is drawn from the game's own art, once, at the size of a usual cursor.
+/// </summary>
+internal sealed class Cursors(GraphicsDevice device) : IDisposable
+{
+    private const int Side = 32;
+    private readonly Dictionary<CursorKind, MouseCursor?> _made = [];
+    private readonly List<Texture2D> _textures = [];
+    private CursorKind _shown;
+
+    public void Show(Runtime rt)
+    {
+        var want = rt.Cursor;
+        if (want == _shown) return;
+        _shown = want;
+        try { Mouse.SetCursor(Make(rt, want) ?? MouseCursor.Arrow); }
+        catch (Exception ex) { Log.Line($"The pointer's look could not be set: {ex.Message}"); }
+    }
+
+    private MouseCursor? Make(Runtime rt, CursorKind kind)
+    {
+        if (kind == CursorKind.Arrow) return MouseCursor.Arrow;
+        if (_made.TryGetValue(kind, out var made)) return made;
+        MouseCursor? cursor = null;
+        if (rt.CursorArt.TryGetValue(kind, out var path) && rt.Resources.LoadSprite(path) is { SourceFile: { } file } sprite)
+        {
+            float scale = Side / MathF.Max(sprite.DesignSize.X, sprite.DesignSize.Y);
+            var image = SvgRasterizer.RasterizeFile(file, sprite.DesignSize, scale);
+            var tex = new Texture2D(device, image.Width, image.Height);
+            tex.SetData(Straight(image.Pixels));
+            _textures.Add(tex);
+            int hx = Math.Clamp((int)(sprite.Pivot.X * image.Width), 0, image.Width - 1);
+            int hy = Math.Clamp((int)(sprite.Pivot.Y * image.Height), 0, image.Height - 1);
+            cursor = MouseCursor.FromTexture2D(tex, hx, hy);
+        }
+        else Log.Line($"No drawing for the {kind} pointer; the arrow stands in");
+        _made[kind] = cursor;
+        return cursor;
+    }
+
+    /// <summary>The rasteriser gives premultiplied pixels; a cursor surface wants straight alpha.</summary>
+    internal static byte[] Straight(byte[] premultiplied)
+    {
+        var p = (byte[])premultiplied.Clone();
+        for (int i = 0; i < p.Length; i += 4)
+        {
+            int a = p[i + 3];
+            if (a == 0 || a == 255) continue;
+            for (int c = 0; c < 3; c++) p[i + c] = (byte)Math.Min(255, p[i + c] * 255 / a);
+        }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) t.Dispose();
+    }
+}
