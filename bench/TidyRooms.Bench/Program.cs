@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "quick") { Quick(); return; }
         if (args.Length > 0 && args[0] == "breakdown") { Probe.Run(); return; }
         if (args.Length > 0 && args[0] == "text") { TextWrap.Run(); return; }
+        if (args.Length > 0 && args[0] == "versus") { RendererVersus.Run(args.Length > 1 ? int.Parse(args[1]) : 120); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

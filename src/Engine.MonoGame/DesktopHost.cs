@@ -19,6 +19,8 @@ public sealed class DesktopHostOptions
     public double QuitAfter { get; set; }
     /// <summary>Pause the game while the window is without focus (false keeps it playing, for scripts).</summary>
     public bool PauseWhenUnfocused { get; set; } = true;
+    /// <summary>Where rasterised art is kept between runs; null for $XDG_CACHE_HOME/tidyrooms, "" for no disk cache.</summary>
+    public string? ArtCacheDirectory { get; set; }
 }
 
 /// <summary>What the window gives the game to build its runtime with.</summary>
@@ -58,6 +60,12 @@ public static class DesktopHost
         context.Cancel = true; // not the runtime's default ending: the game saves and exits 0
         _quitSignal = context.Signal.ToString();
     }
+
+    /// <summary>
+    /// Gets the SVG drawing code compiled on a background thread; call it first thing in Main so
+    /// it overlaps opening the window.
+    /// </summary>
+    public static void WarmUp() => Rendering.SvgRasterizer.WarmUp();
 
     /// <summary>
     /// Opens the window, creates the runtime through <paramref name="create"/> (the game registers

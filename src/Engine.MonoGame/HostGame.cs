@@ -102,7 +102,11 @@ internal sealed class HostGame : Game
     protected override void LoadContent()
     {
         if (_options.FullScreen) SetFullScreen(true);
-        _renderer = new Renderer(GraphicsDevice);
+        var cacheDir = _options.ArtCacheDirectory ?? DiskRasterCache.DefaultDirectory();
+        DiskRasterCache? disk = cacheDir.Length > 0 ? new DiskRasterCache(cacheDir) : null;
+        // Tidying the cache folder walks it; that is no work for the first frame.
+        if (disk != null) Task.Run(disk.Trim);
+        _renderer = new Renderer(GraphicsDevice, disk);
         _cursors = new Cursors(GraphicsDevice);
         _audio = SoundEffectOutput.Open();
         _platform = new WindowPlatform();

@@ -17,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DesktopHost.WarmUp();
         GameOptions options;
         try { options = GameOptions.Parse(args); }
         catch (ArgumentException ex) when (ex is UsageException or BadPathException)

@@ -113,6 +113,23 @@ internal sealed class AtlasLayout(int pageSize = 2048, int padding = 2, int ownT
         }
     }
 
+    /// <summary>Pages holding at least one image, counted up to the last such page.</summary>
+    public int UsedPages()
+    {
+        for (int i = _pages.Count - 1; i >= 0; i--)
+            if (_live[i] > 0) return i + 1;
+        return 0;
+    }
+
+    /// <summary>Forgets pages from <paramref name="count"/> on; they must be empty.</summary>
+    public void TrimPages(int count)
+    {
+        if (count >= _pages.Count) return;
+        if (UsedPages() > count) throw new InvalidOperationException("Only empty pages can be dropped.");
+        _pages.RemoveRange(count, _pages.Count - count);
+        _live.RemoveRange(count, _live.Count - count);
+    }
+
     /// <summary>Empties every page (the pages themselves stay).</summary>
     public void Clear()
     {

@@ -29,14 +29,18 @@ internal sealed class TextSlot(TextRun run) : AtlasSlot
     public long TouchedFrame = -1;
 }
 
-internal sealed class FixedSlot : AtlasSlot;
+internal sealed class FixedSlot : AtlasSlot
+{
+    public override bool KeepsPixels => true;
+}
 
 /// <summary>
 /// Rasterises what the frame draws and keeps it in the atlas. Sprites are drawn from SVG on the
-/// thread pool at the largest scale they were wanted at, and drawn again (in the background,
-/// the old picture showing meanwhile) when they are wanted more than a quarter larger. On a
-/// loading frame the renderer waits for all of them. Text is small and drawn at once; it is
-/// drawn again at its exact scale once a size change settles, and forgotten when unused.
+/// thread pool at the largest scale they were wanted at (or read back from the disk cache), and
+/// drawn again (in the background, the old picture showing meanwhile) when they are wanted more
+/// than a quarter larger. A new scene's first frame lets go of everything the old scene had
+/// and waits for all of its own art. Text is small and drawn at once; it is drawn again at its
+/// exact scale once a size change settles, and forgotten when unused.
 /// </summary>
 internal sealed class RasterCache : ISpriteWarmer, IDisposable
 {
@@ -47,7 +51,8 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     private static readonly TimeSpan FreshWait = TimeSpan.FromMilliseconds(40);
 
     private readonly GpuAtlas _atlas;
-    private readonly Func<Sprite, float, RasterImage> _rasterize;
+    private readonly Func<Sprite, float, RasterImage>? _rasterize;
+    private readonly DiskRasterCache? _disk;
     private readonly List<SpriteSlot> _sprites = [];
     private readonly List<TextSlot> _texts = [];
     private readonly List<SpriteSlot> _touchedSprites = [];
@@ -58,11 +63,13 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     private long _frame;
     private double _now;
 
-    public RasterCache(GpuAtlas atlas, Func<Sprite, float, RasterImage>? rasterize = null)
+    public RasterCache(GpuAtlas atlas, Func<Sprite, float, RasterImage>? rasterize = null, DiskRasterCache? disk = null)
     {
         _atlas = atlas;
-        _rasterize = rasterize ?? ((s, scale) => SvgRasterizer.RasterizeFile(s.SourceFile!, s.DesignSize, scale));
+        _rasterize = rasterize;
+        _disk = disk;
         _atlas.MayDrop = MayDrop;
+        _atlas.Reload = Reload;
         _atlas.Place(_white, SvgRasterizer.White());
         _atlas.Place(_placeholder, SvgRasterizer.Placeholder());
     }
@@ -72,6 +79,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     public int Rasterised { get; private set; }
     public int SpriteCount => _sprites.Count;
     public int TextCount => _texts.Count;
+    public DiskRasterCache? Disk => _disk;
     public AtlasSlot White => _white;
     public AtlasSlot PlaceholderPicture => _placeholder;
 
@@ -140,6 +148,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     /// <summary>Gets every picture the frame touched onto the GPU. Call before building vertices.</summary>
     public void Prepare(bool loading)
     {
+        if (loading) ReleaseAll();
         foreach (var slot in _sprites)
             if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
 
@@ -148,7 +157,6 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         {
             var s = slot.Sprite;
             if (IsPlaceholder(s) || slot.Failed) continue;
-            if (!slot.Placed && slot.Image != null) _atlas.Place(slot, slot.Image); // dropped by a repack
             float want = s.WantedRasterScale;
             if (want <= 0f) continue;
             bool need = !slot.HasPicture || want > slot.Scale * Hysteresis;
@@ -158,11 +166,13 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         }
         if (waitFor != null)
         {
+            int hits0 = _disk?.Hits ?? 0;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { Task.WaitAll(waitFor.ToArray(), loading ? LoadWait : FreshWait); }
             catch (AggregateException) { } // each job reports its own failure
             if (loading)
-                Log.Line($"Scene art: {waitFor.Count} sprites rasterised in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+                Log.Line($"Scene art: {waitFor.Count} sprites rasterised in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms" +
+                    (_disk != null ? $" ({_disk.Hits - hits0} from the disk cache)" : ""));
             foreach (var slot in _touchedSprites)
                 if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
         }
@@ -171,7 +181,54 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         SweepTexts();
     }
 
-    private void StartJob(SpriteSlot slot, float scale)
+    /// <summary>
+    /// A new scene starts with an empty atlas, as in a fresh start: what the old scene drew is
+    /// let go of (its pictures come back from the disk cache if they show again), and the new
+    /// scene's art packs into as few pages as it needs.
+    /// </summary>
+    private void ReleaseAll()
+    {
+        _atlas.ReleaseAll();
+        foreach (var slot in _sprites) Volatile.Write(ref slot.Ready, null);
+    }
+
+    /// <summary>The sprite's picture at a scale: from the disk cache when it has it, else drawn (and stored).</summary>
+    /// <remarks>With <paramref name="storeOnly"/>, a picture already on disk is not read, and null comes back.</remarks>
+    private RasterImage? Produce(Sprite sprite, float scale, bool storeOnly = false)
+    {
+        if (_disk == null) return _rasterize?.Invoke(sprite, scale) ?? SvgRasterizer.RasterizeFile(sprite.SourceFile!, sprite.DesignSize, scale);
+        var bytes = File.ReadAllBytes(sprite.SourceFile!);
+        var (w, h, s) = SvgRasterizer.SizeFor(sprite.DesignSize, scale);
+        var key = DiskRasterCache.Key(bytes, w, h);
+        if (storeOnly)
+        {
+            if (_disk.Contains(key)) return null;
+        }
+        else if (_disk.TryRead(key, w, h, s) is { } hit) return hit;
+        var img = _rasterize?.Invoke(sprite, scale) ?? SvgRasterizer.RasterizeBytes(bytes, sprite.DesignSize, scale);
+        _disk.Write(key, img);
+        return img;
+    }
+
+    private RasterImage? Reload(AtlasSlot slot)
+    {
+        try
+        {
+            return slot switch
+            {
+                SpriteSlot s when s.Scale > 0f => Produce(s.Sprite, s.Scale),
+                TextSlot t when t.Scale > 0f => TextRasterizer.Rasterize(t.Run, t.Scale, t.Align),
+                _ => null,
+            };
+        }
+        catch (Exception ex)
+        {
+            LogOnce($"A picture could not be read again for the atlas: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void StartJob(SpriteSlot slot, float scale, bool warmOnly = false)
     {
         var sprite = slot.Sprite;
         slot.JobScale = scale;
@@ -180,8 +237,9 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         {
             try
             {
-                var img = _rasterize(sprite, scale);
-                Volatile.Write(ref slot.Ready, img);
+                var img = Produce(sprite, scale, warmOnly);
+                // Warming only fills the disk cache; the picture goes to the GPU when it is drawn.
+                if (!warmOnly && img != null) Volatile.Write(ref slot.Ready, img);
             }
             catch (Exception ex)
             {
@@ -277,7 +335,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
             if (slot.Failed || slot.Busy) continue;
             if (slot.HasPicture && slot.Scale * Hysteresis >= rasterScale) continue;
             if (Volatile.Read(ref slot.Ready) is { } ready && ready.Scale * Hysteresis >= rasterScale) continue;
-            StartJob(slot, MathF.Max(rasterScale, s.WantedRasterScale));
+            StartJob(slot, MathF.Max(rasterScale, s.WantedRasterScale), warmOnly: _disk is { WritesDisabled: false });
         }
     }
 

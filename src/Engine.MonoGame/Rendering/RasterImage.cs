@@ -26,8 +26,18 @@ internal sealed class RasterImage
     /// </summary>
     public byte[] Extruded(int pad)
     {
+        var dst = new byte[ExtrudedLength(pad)];
+        ExtrudeInto(dst, pad);
+        return dst;
+    }
+
+    public int ExtrudedLength(int pad) => (Width + 2 * pad) * (Height + 2 * pad) * 4;
+
+    /// <summary>Writes the extruded copy into the start of <paramref name="dst"/> (a reused buffer).</summary>
+    public void ExtrudeInto(byte[] dst, int pad)
+    {
         int w = Width + 2 * pad, h = Height + 2 * pad;
-        var dst = new byte[w * h * 4];
+        if (dst.Length < w * h * 4) throw new ArgumentException("The buffer is too small.", nameof(dst));
         var src = Pixels;
         for (int y = 0; y < h; y++)
         {
@@ -41,6 +51,5 @@ internal sealed class RasterImage
                 Buffer.BlockCopy(src, srcRow + (Width - 1) * 4, dst, dstRow + (pad + Width + x) * 4, 4);
             }
         }
-        return dst;
     }
 }

@@ -19,11 +19,11 @@ internal sealed class Renderer : IDisposable
     private readonly GpuAtlas _atlas;
     private readonly QuadBatch _batch;
 
-    public Renderer(GraphicsDevice device)
+    public Renderer(GraphicsDevice device, DiskRasterCache? disk = null)
     {
         _device = device;
         _atlas = new GpuAtlas(device);
-        Cache = new RasterCache(_atlas);
+        Cache = new RasterCache(_atlas, disk: disk);
         _batch = new QuadBatch(device);
     }
 

@@ -25,6 +25,47 @@ internal static class SvgRasterizer
     public static RasterImage RasterizeFile(string file, Vector2 designSize, float scale) =>
         RasterizeText(SvgInfo.DrawableText(file), designSize, scale);
 
+    /// <summary>Rasterises SVG file bytes (without its anchors); waits for the warm-up first.</summary>
+    public static RasterImage RasterizeBytes(byte[] svg, Vector2 designSize, float scale)
+    {
+        WarmUp().Wait();
+        using var stream = new MemoryStream(svg, writable: false);
+        return RasterizeText(SvgInfo.DrawableText(stream), designSize, scale);
+    }
+
+    private static readonly Lazy<Task> Warming = new(() => Task.Run(WarmUpNow), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Draws one small picture that uses what the art uses, once per process, so the code that
+    /// parses and draws SVG is compiled by one thread before many threads need it at once.
+    /// Started from Main while the window opens; the first rasterisation otherwise starts it.
+    /// </summary>
+    public static Task WarmUp() => Warming.Value;
+
+    private static void WarmUpNow()
+    {
+        try { RasterizeText(WarmUpSvg, new Vector2(64, 64), 1f); }
+        catch (Exception ex) { Log.Line($"Warming up the SVG drawing failed: {ex.GetType().Name}: {ex.Message}"); }
+    }
+
+    private const string WarmUpSvg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
+          <defs>
+            <linearGradient id="l" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="#ffc9a8"/><stop offset="1" stop-color="#eea985"/></linearGradient>
+            <radialGradient id="r" cx="0.5" cy="0.5" r="0.5"><stop offset="0" stop-color="#fff" stop-opacity="0.35"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>
+            <clipPath id="c"><rect x="4" y="4" width="56" height="56" rx="8"/></clipPath>
+          </defs>
+          <g clip-path="url(#c)" transform="translate(2 2) rotate(3 30 30)" opacity="0.9">
+            <path d="M8 40 C 8 20, 30 8, 48 16 S 60 48, 32 56 Q 12 58 8 40 Z" fill="url(#l)" stroke="#5b4033" stroke-width="3" stroke-linejoin="round" stroke-linecap="round"/>
+            <circle cx="30" cy="30" r="12" fill="url(#r)"/>
+            <ellipse cx="20" cy="44" rx="6" ry="3" fill="#a88a5c" fill-opacity="0.8"/>
+            <polygon points="40,40 50,44 44,52" fill="#bfe6c8"/>
+            <polyline points="10,10 20,14 30,10" fill="none" stroke="#9a9ca3" stroke-width="1.5"/>
+            <line x1="4" y1="60" x2="60" y2="4" stroke="#5b4033"/>
+          </g>
+        </svg>
+        """;
+
     public static RasterImage RasterizeText(string svgText, Vector2 designSize, float scale)
     {
         using var svg = new SKSvg();

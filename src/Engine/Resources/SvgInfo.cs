@@ -81,8 +81,14 @@ public sealed class SvgInfo
     /// <summary>The SVG text without the anchors group, ready to rasterise.</summary>
     public static string DrawableText(string file)
     {
+        using var stream = File.OpenRead(file);
+        return DrawableText(stream);
+    }
+
+    public static string DrawableText(Stream svg)
+    {
         var doc = new XmlDocument { XmlResolver = null };
-        doc.Load(file);
+        doc.Load(svg);
         var ns = new XmlNamespaceManager(doc.NameTable);
         ns.AddNamespace("s", "http://www.w3.org/2000/svg");
         foreach (XmlNode n in doc.SelectNodes("//s:g[@id='anchors'] | //g[@id='anchors']", ns)!.Cast<XmlNode>().ToArray())

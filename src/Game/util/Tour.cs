@@ -69,8 +69,8 @@ public sealed class Tour : Component
         if (RoomScene.bPause || _framesInRoom < 2 || ++_settled < settleFrames) return;
         int room = rooms[_index];
         Log.Line(string.Format(CultureInfo.InvariantCulture,
-            "Tour room {0}: loaded in {1:F0} ms, {2} draw calls, {3} quads, {4:F0} MB resident",
-            room, _loadMs, f.DrawCalls, f.Quads, Environment.WorkingSet / (1024.0 * 1024.0)));
+            "Tour room {0}: loaded in {1:F0} ms, {2} draw calls, {3} quads, {4:F0} MB resident ({5:F0} MB managed heap)",
+            room, _loadMs, f.DrawCalls, f.Quads, Environment.WorkingSet / (1024.0 * 1024.0), GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0)));
         _index++;
         if (_index < rooms.Length)
         {

@@ -30,5 +30,13 @@ public sealed class TourWindowTests : IDisposable
         Assert.Equal("0", steady.Groups[1].Value);
         Assert.True(int.Parse(steady.Groups[2].Value) > 500, log); // most frames redraw nothing
         Assert.DoesNotContain("Missing resource", log);
+        Assert.Contains("(0 from the disk cache)", log); // the cache folder started empty
+
+        // Visiting seven rooms first leaves room 8 drawn as cheaply as in a fresh process, whose art now comes from the disk cache.
+        var (fresh, freshCalls) = Tour("--room", "8");
+        Assert.Equal(freshCalls[8], calls[8]);
+        Assert.InRange(calls[8], 1, 9);
+        Assert.Matches(@"Scene art: \d+ sprites rasterised in \d+ ms \((\d+) from the disk cache\)", fresh);
+        Assert.DoesNotContain("(0 from the disk cache)", fresh);
     }
 }

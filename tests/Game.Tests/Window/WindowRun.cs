@@ -17,6 +17,7 @@ public static class WindowRun
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

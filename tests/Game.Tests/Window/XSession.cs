@@ -53,6 +53,7 @@ public sealed class XSession : IDisposable
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
         _game = Process.Start(psi)!;
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };

@@ -1,0 +1,207 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using K4os.Compression.LZ4;
+
+namespace TidyRooms.Engine.MonoGame.Rendering;
+
+/// <summary>
+/// Rasterised pictures on disk, so a second start skips the SVG work. One file per picture,
+/// named by a hash of the SVG bytes, the pixel size and the format; it holds the premultiplied
+/// RGBA pixels, LZ4-compressed, behind a small header with a checksum. Files are written to a
+/// temporary name and renamed into place, so readers never see half a file and need no lock.
+/// A file that is short or does not check out is ignored (and later overwritten). When the
+/// folder grows past its cap, the least recently used files go.
+/// </summary>
+internal sealed class DiskRasterCache
+{
+    public const int FormatVersion = 1;
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+    private const int HeaderSize = 32;
+    private const uint Magic = 0x31435254; // "TRC1"
+    private const string Extension = ".px";
+
+    // What draws the pixels is part of the key: another Svg.Skia may draw them differently.
+    private static readonly byte[] Salt = System.Text.Encoding.UTF8.GetBytes(
+        $"v{FormatVersion}|{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}|{typeof(SkiaSharp.SKCanvas).Assembly.GetName().Version}");
+
+    private readonly object _trimGate = new();
+    private long _bytes = -1;
+    private int _writeFailures;
+
+    public DiskRasterCache(string directory, long maxBytes = DefaultMaxBytes)
+    {
+        Directory = directory;
+        MaxBytes = maxBytes;
+    }
+
+    public string Directory { get; }
+    public long MaxBytes { get; }
+    /// <summary>Opens a new file for writing; tests swap it to simulate a full disk.</summary>
+    internal Func<string, Stream> CreateFile { get; set; } =
+        path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+    /// <summary>After a failed write (a full or read-only disk) nothing more is written this run.</summary>
+    public bool WritesDisabled => Volatile.Read(ref _writeFailures) > 0;
+    public int Hits => _hits;
+    public int Misses => _misses;
+    private int _hits, _misses;
+
+    /// <summary>$XDG_CACHE_HOME/tidyrooms, or ~/.cache/tidyrooms.</summary>
+    public static string DefaultDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "tidyrooms");
+    }
+
+    /// <summary>The file name for a picture of <paramref name="svg"/> at w × h pixels.</summary>
+    public static string Key(ReadOnlySpan<byte> svg, int width, int height)
+    {
+        var h = new XxHash128();
+        h.Append(Salt);
+        Span<byte> size = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(size, width);
+        BinaryPrimitives.WriteInt32LittleEndian(size[4..], height);
+        h.Append(size);
+        h.Append(svg);
+        return Convert.ToHexStringLower(h.GetCurrentHash());
+    }
+
+    private string PathOf(string key) => Path.Combine(Directory, key + Extension);
+
+    public bool Contains(string key) => File.Exists(PathOf(key));
+
+    /// <summary>The picture stored under <paramref name="key"/>, or null when there is none or it is damaged.</summary>
+    public RasterImage? TryRead(string key, int width, int height, float scale)
+    {
+        var path = PathOf(key);
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Interlocked.Increment(ref _misses);
+            return null;
+        }
+        var pixels = Decode(file, width, height);
+        if (pixels == null)
+        {
+            Interlocked.Increment(ref _misses);
+            return null;
+        }
+        Interlocked.Increment(ref _hits);
+        // Recently used files are the last to be evicted.
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return new RasterImage(width, height, pixels, scale);
+    }
+
+    internal static byte[]? Decode(ReadOnlySpan<byte> file, int width, int height)
+    {
+        if (file.Length < HeaderSize) return null;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return null;
+        if (BinaryPrimitives.ReadInt32LittleEndian(file[4..]) != FormatVersion) return null;
+        int w = BinaryPrimitives.ReadInt32LittleEndian(file[8..]);
+        int h = BinaryPrimitives.ReadInt32LittleEndian(file[12..]);
+        int raw = BinaryPrimitives.ReadInt32LittleEndian(file[16..]);
+        int packed = BinaryPrimitives.ReadInt32LittleEndian(file[20..]);
+        ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(file[24..]);
+        if (w != width || h != height || raw != (long)width * height * 4 || packed < 0 || file.Length - HeaderSize != packed) return null;
+        var payload = file[HeaderSize..];
+        if (XxHash3.HashToUInt64(payload) != sum) return null;
+        var pixels = new byte[raw];
+        int n = LZ4Codec.Decode(payload, pixels);
+        return n == raw ? pixels : null;
+    }
+
+    internal static byte[] Encode(RasterImage image, out int length)
+    {
+        int raw = image.Pixels.Length;
+        var file = ArrayPool<byte>.Shared.Rent(HeaderSize + LZ4Codec.MaximumOutputSize(raw));
+        int packed = LZ4Codec.Encode(image.Pixels, file.AsSpan(HeaderSize), LZ4Level.L00_FAST);
+        var header = file.AsSpan(0, HeaderSize);
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], image.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], raw);
+        BinaryPrimitives.WriteInt32LittleEndian(header[20..], packed);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[24..], XxHash3.HashToUInt64(file.AsSpan(HeaderSize, packed)));
+        length = HeaderSize + packed;
+        return file;
+    }
+
+    /// <summary>Stores a picture; false (and no more writes this run) when the disk refuses it.</summary>
+    public bool Write(string key, RasterImage image)
+    {
+        if (WritesDisabled) return false;
+        var path = PathOf(key);
+        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.{Random.Shared.Next():x8}.tmp";
+        var file = Encode(image, out int length);
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            using (var s = CreateFile(temp)) s.Write(file, 0, length);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Increment(ref _writeFailures) == 1)
+                Log.Line($"The art cache in {Directory} cannot be written ({ex.Message}); pictures are drawn afresh each start");
+            return false;
+        }
+        finally { ArrayPool<byte>.Shared.Return(file); }
+
+        if (Volatile.Read(ref _bytes) >= 0 && Interlocked.Add(ref _bytes, length) > MaxBytes) Trim();
+        return true;
+    }
+
+    /// <summary>Removes the least recently used files until the folder is under its cap, and left-over temporary files.</summary>
+    public void Trim()
+    {
+        if (!Monitor.TryEnter(_trimGate)) return; // someone else is at it
+        try
+        {
+            var dir = new DirectoryInfo(Directory);
+            if (!dir.Exists) { Volatile.Write(ref _bytes, 0); return; }
+            var files = new List<FileInfo>();
+            long total = 0;
+            foreach (var f in dir.EnumerateFiles())
+            {
+                if (f.Name.EndsWith(".tmp", StringComparison.Ordinal))
+                {
+                    // A writer that died left it; a live one renames within moments.
+                    if (DateTime.UtcNow - f.LastWriteTimeUtc > TimeSpan.FromMinutes(10)) TryDelete(f);
+                    continue;
+                }
+                if (!f.Name.EndsWith(Extension, StringComparison.Ordinal)) continue;
+                files.Add(f);
+                total += f.Length;
+            }
+            if (total > MaxBytes)
+            {
+                files.Sort((a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+                // Down to 90 %, so the next few writes do not trim again.
+                long goal = MaxBytes / 10 * 9;
+                foreach (var f in files)
+                {
+                    if (total <= goal) break;
+                    long len = f.Length;
+                    if (TryDelete(f)) total -= len;
+                }
+            }
+            Volatile.Write(ref _bytes, total);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"The art cache in {Directory} could not be tidied: {ex.Message}");
+        }
+        finally { Monitor.Exit(_trimGate); }
+    }
+
+    private static bool TryDelete(FileInfo f)
+    {
+        try { f.Delete(); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+}
