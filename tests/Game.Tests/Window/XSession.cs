@@ -10,44 +10,52 @@ namespace TidyRooms.Game.Tests.Window;
 public sealed class XSession : IDisposable
 {
     private readonly Process _xvfb;
+    private readonly Process? _windowManager;
     private readonly Process _game;
     private readonly StringBuilder _log = new();
     private readonly string _display;
 
-    /// <summary>
-    /// A display is free when no server holds it: no lock, or a lock left by a server that died
-    /// (Xvfb takes such a display over itself).
-    /// </summary>
-    private static bool DisplayFree(int i)
-    {
-        var lockFile = $"/tmp/.X{i}-lock";
-        if (!File.Exists(lockFile)) return !File.Exists($"/tmp/.X11-unix/X{i}");
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return false;
-            using var p = Process.GetProcessById(pid);
-            return p.HasExited;
-        }
-        catch (ArgumentException) { return true; } // no such process
-        catch (IOException) { return false; }
-    }
+    public XSession(string workDir, params string[] gameArgs) : this(workDir, windowManager: false, gameArgs) { }
 
-    public XSession(string workDir, params string[] gameArgs)
+    /// <param name="windowManager">Also run openbox, a real window manager, before the game starts.</param>
+    public XSession(string workDir, bool windowManager, string[] gameArgs, string screen = "1280x720x24")
     {
-        foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
-            if (WindowRun.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is missing: install xvfb xdotool imagemagick (see the README)");
-        int n = Enumerable.Range(140, 60).First(DisplayFree);
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "xwininfo" }.Concat(windowManager ? ["openbox"] : []))
+            if (WindowRun.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is missing: install xvfb xdotool imagemagick x11-utils openbox (see the README)");
+        // The server picks a free display itself and writes its number on standard output: no
+        // guessing among numbers that other sessions (or stale lock files) may hold.
+        _xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var number = _xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(10_000) || !int.TryParse(number.Result, out int n))
+            throw new InvalidOperationException("Xvfb did not start");
         _display = ":" + n;
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { _display, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
         // Drain the server's chatter: a full pipe would stall the X server, and the game with it.
         _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.OutputDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+
+        if (windowManager)
+        {
+            var wm = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, ArgumentList = { "--sm-disable" } };
+            wm.Environment["DISPLAY"] = _display;
+            wm.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "wm-config");
+            _windowManager = Process.Start(wm)!;
+            _windowManager.ErrorDataReceived += (_, _) => { };
+            _windowManager.OutputDataReceived += (_, _) => { };
+            _windowManager.BeginErrorReadLine();
+            _windowManager.BeginOutputReadLine();
+            // A window manager announces itself on the root window once it manages windows.
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (!X("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+            {
+                if (DateTime.UtcNow > end) throw new InvalidOperationException("openbox did not start");
+                Thread.Sleep(50);
+            }
+        }
 
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(WindowRun.GameDll);
+        // The waits below read the game's log lines, which the terminal only gets with --verbose.
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
@@ -76,6 +84,39 @@ public sealed class XSession : IDisposable
             Thread.Sleep(50);
         }
         throw new TimeoutException($"no log line \"{text}\" within {seconds} s; log so far:\n{Log}");
+    }
+
+    /// <summary>Runs an X client on this display and returns what it printed.</summary>
+    public string X(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output + err.Result;
+    }
+
+    /// <summary>The game window's place and size on the screen (its client area), or null while it has none.</summary>
+    public (int X, int Y, int Width, int Height)? GameWindow()
+    {
+        var id = X("xdotool", "search", "--pid", _game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var w in id)
+        {
+            var info = X("xwininfo", "-id", w.Trim());
+            if (!info.Contains("IsViewable", StringComparison.Ordinal)) continue;
+            int Field(string name) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(name, StringComparison.Ordinal)).Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+        }
+        return null;
+    }
+
+    public void Key(string key)
+    {
+        Xdo("key", key);
+        Thread.Sleep(60);
     }
 
     private void Xdo(params string[] args)
@@ -149,6 +190,8 @@ public sealed class XSession : IDisposable
     public void Dispose()
     {
         try { if (!_game.HasExited) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { if (_windowManager is { HasExited: false }) { _windowManager.Kill(true); _windowManager.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        _windowManager?.Dispose();
         // Asked to end, the X server removes its lock and socket; killed, it would leave them behind.
         try
         {
