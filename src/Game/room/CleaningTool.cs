@@ -34,6 +34,8 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     public bool bDrag;
     /// <summary>Picked up by a click: it follows the pointer with no button held until the next click.</summary>
     public bool bLifted;
+    /// <summary>Lifted from the keyboard: the arrow keys carry it, not the pointer.</summary>
+    public bool bKeyCarry;
     public bool bMovingBack;
     private float x, y;
     private Vector3 diffPos;
@@ -75,8 +77,9 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
             bDrag = false;
             if (bLifted) PickUp.Let(this);
             bLifted = false;
+            bKeyCarry = false;
         }
-        if (bLifted) FollowPointer();
+        if (bLifted && !bKeyCarry) FollowPointer();
     }
 
     private static bool TutorialMode => Tutorial.bTutorial && GameData.TutorialShown == 0;
@@ -119,11 +122,27 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         bLifted = false;
         if (GameData.bOutOfTime)
         {
+            bKeyCarry = false;
             StartRoutine(nameof(MoveBack));
             return;
         }
-        if (bIskoriscen || activeToolNo != ToolNo) return;
+        if (bIskoriscen || activeToolNo != ToolNo) { bKeyCarry = false; return; }
         Release();
+        bKeyCarry = false;
+    }
+
+    /// <summary>An arrow key's step for a lifted tool; it snaps onto dirt it cleans when it comes near.</summary>
+    public void CarryBy(Vector2 d, float snap)
+    {
+        if (!bLifted) return;
+        var here = Node.Position;
+        var p = here + new Vector3(d, 0);
+        foreach (var hit in Physics2D.OverlapCircleAll(new Vector2(p.X, p.Y), snap, "Tool" + ToolNo + "Interact"))
+        {
+            var dirt = hit.Node.Position with { Z = p.Z };
+            if (Vector3.Distance(p, dirt) < Vector3.Distance(here, dirt)) { p = dirt; break; }
+        }
+        Node.Position = p;
     }
 
     /// <summary>Escape or a right click: the lifted tool flies home.</summary>
@@ -131,6 +150,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     {
         if (!bLifted) return;
         bLifted = false;
+        bKeyCarry = false;
         StartRoutine(nameof(MoveBack));
     }
 
@@ -165,9 +185,13 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
 
     private void Release()
     {
-        x = Rt.Pointer.Position.X;
-        y = Rt.Pointer.Position.Y;
-        Node.Position = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
+        // Carried by the keys, the tool is already where it is dropped.
+        if (!bKeyCarry)
+        {
+            x = Rt.Pointer.Position.X;
+            y = Rt.Pointer.Position.Y;
+            Node.Position = Rt.ScreenToWorld(new Vector3(x, y, 100)) + diffPos;
+        }
         Node.LocalScale = Vector3.One;
         bDrag = false;
         bLifted = false;

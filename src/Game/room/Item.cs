@@ -45,6 +45,8 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     public bool bDrag;
     /// <summary>Picked up by a click: it follows the pointer with no button held until the next click.</summary>
     public bool bLifted;
+    /// <summary>Lifted from the keyboard: the arrow keys carry it, not the pointer.</summary>
+    public bool bKeyCarry;
     public bool bMovingBack;
     public bool bRotated;
     private float x, y;
@@ -73,8 +75,9 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             bDrag = false;
             if (bLifted) PickUp.Let(this);
             bLifted = false;
+            bKeyCarry = false;
         }
-        if (bLifted) FollowPointer();
+        if (bLifted && !bKeyCarry) FollowPointer();
     }
 
     // ---- input -----------------------------------------------------------------------------
@@ -125,10 +128,39 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     public void Drop()
     {
         if (!bLifted) return;
-        FollowPointer();
+        if (!bKeyCarry) FollowPointer();
         bLifted = false;
+        bKeyCarry = false;
         if (bTaskCompleted || GameData.bOutOfTime) return;
         Release();
+    }
+
+    /// <summary>An arrow key's step for a lifted item, within the drag limits; it snaps onto its place when it comes near.</summary>
+    public void CarryBy(Vector2 d)
+    {
+        if (!bLifted || bTaskCompleted) return;
+        var here = Node.Position;
+        var p = here + new Vector3(d, 0);
+        p = new Vector3(p.X <= LeftBorder ? LeftBorder : p.X, p.Y >= TopBorder ? TopBorder : p.Y, 0);
+        foreach (var place in Places())
+        {
+            float before = Vector3.Distance(here, place), after = Vector3.Distance(p, place);
+            if (after < SnapItemOffset && after < before) { p = place; break; }
+        }
+        Node.Position = p;
+    }
+
+    /// <summary>Where this item may be put down: its free end anchors, or the bin for rubbish.</summary>
+    private IEnumerable<Vector3> Places()
+    {
+        if (Kind.Solver == SolverMove.DropOnTrash)
+        {
+            if (Rt.Find("Trash") is { } trash) yield return trash.Position with { Z = 0 };
+            yield break;
+        }
+        if (EndPosition is { ChildCount: 0 } end) yield return end.Position with { Z = 0 };
+        foreach (var alt in alternativeEndPositions)
+            if (alt is { ChildCount: 0 }) yield return alt.Position with { Z = 0 };
     }
 
     /// <summary>Escape or a right click: the lifted item goes back to where it started.</summary>
@@ -136,6 +168,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         if (!bLifted) return;
         bLifted = false;
+        bKeyCarry = false;
         StartRoutine(nameof(MoveBack));
     }
 

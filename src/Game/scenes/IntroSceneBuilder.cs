@@ -28,6 +28,7 @@ public static class IntroSceneBuilder
 
         var back = new Node("EscapeButtonManager");
         back.AddComponent<EscapeButtonManager>();
+        back.AddComponent<KeyboardFocus>();
         rt.AddToScene(back);
 
         var intro = new Node("Main Camera") { Tag = "MainCamera" };

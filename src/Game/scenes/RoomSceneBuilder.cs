@@ -37,6 +37,7 @@ public static class RoomSceneBuilder
         var timer = camera.AddComponent<GameTimer>();
         var tutorial = camera.AddComponent<Tutorial>();
         camera.AddComponent<PickUp>();
+        camera.AddComponent<RoomKeys>();
 
         var canvas = MakeCanvas("Canvas");
         room.menuManager = canvas.AddComponent<MenuManager>();

@@ -15,7 +15,7 @@ public sealed class EscapeButtonManager : Component
     private bool _subscribed;
 
     /// <summary>
-    /// Asked first, most recent first, when the back key is pressed: one that returns true has
+    /// Asked first, in the order they were added, when the back key is pressed: one that returns true has
     /// used the press (a lifted item put back, a focus ring hidden) and the stack is left alone.
     /// </summary>
     public static readonly List<Func<bool>> BackHandlers = [];
@@ -54,8 +54,13 @@ public sealed class EscapeButtonManager : Component
         if (!Rt.Pointer.WasPressed(Key.Back)) return;
         // Under a full-screen ad the key is the ad's alone.
         if (TidyRooms.Platform.LocalAds.OwnsBackKey) return;
-        for (int i = BackHandlers.Count - 1; i >= 0; i--)
-            if (BackHandlers[i]()) return;
+        for (int i = 0; i < BackHandlers.Count; i++)
+        {
+            if (!BackHandlers[i]()) continue;
+            bDisableEsc = true;
+            StartRoutine(DisableEsc());
+            return;
+        }
         var stack = EscapeButonFunctionStack;
         if (stack.Count > 0)
         {

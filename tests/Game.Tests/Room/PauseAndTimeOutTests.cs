@@ -209,8 +209,10 @@ public class PauseAndTimeOutTests
         Assert.True(Open(g, "PopUpPause"));
         g.Host.StepSeconds(0.5);
         g.Host.PressKey(Key.Back); g.Host.Step();
-        g.Host.StepSeconds(0.5);
-        Assert.True(Open(g, "PopUpPause")); // pressing back while paused changes nothing
+        // Back resumes from the pause pop-up, as its resume button does.
+        Assert.True(g.Host.StepUntil(() => !Open(g, "PopUpPause"), 1));
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 1));
+        Assert.Equal(["btnPauseClick"], EscapeButtonManager.EscapeButonFunctionStack);
     }
 
     [Fact]

@@ -125,13 +125,19 @@ public class RoomBackKeyTests
         Assert.Equal(["btnPauseClick"], Screens.Stack);
 
         // A press every quarter second for five seconds: one in every two seconds gets through.
+        // The second one pauses; the third resumes from the pause pop-up instead of asking again.
+        var resumed = new List<double>();
         for (int i = 0; i < 20; i++)
         {
+            bool paused = MenuManager.activeMenu == "PopUpPause";
             g.Host.PressKey(Key.Back);
             g.Host.StepSeconds(0.25);
+            if (paused && MenuManager.activeMenu != "PopUpPause") resumed.Add(g.Runtime.Time);
         }
-        Assert.Equal(3, probe.Calls.Count);
-        Assert.All(probe.Calls.Zip(probe.Calls.Skip(1)), p => Assert.InRange(p.Second - p.First, 2.0, 2.3));
+        Assert.Equal(2, probe.Calls.Count);
+        Assert.InRange(probe.Calls[1] - probe.Calls[0], 2.0, 2.3);
+        Assert.Single(resumed);
+        Assert.InRange(resumed[0] - probe.Calls[1], 2.0, 2.6);
         Assert.Equal(["btnPauseClick"], Screens.Stack);
     }
 }

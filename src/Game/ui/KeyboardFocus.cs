@@ -1,0 +1,254 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.Physics;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Room;
+using TidyRooms.Scenes;
+
+namespace TidyRooms.Ui;
+
+/// <summary>
+/// Playing from the keyboard: Tab and Shift+Tab show a ring and move it over the buttons of the
+/// screen or of the pop-up on top (and, in a room, over the tools and the items still to do);
+/// Enter or Space presses what it is on. An item or tool picked up this way is carried with the
+/// arrow keys, snaps onto its place when near, and Enter drops it. Escape hides the ring first.
+/// Lives for the whole run, beside the back key.
+/// </summary>
+public sealed class KeyboardFocus : Component
+{
+    /// <summary>World units an arrow press carries a thing.</summary>
+    public const float CarryStep = 0.3f;
+    /// <summary>A carried tool snaps onto dirt it cleans this close.</summary>
+    public const float ToolSnap = 0.6f;
+
+    public static KeyboardFocus? Instance { get; private set; }
+
+    private Node? _layer;
+    private UIImage? _ring;
+    private Node? _focused;
+    private ILiftable? _carried;
+
+    /// <summary>The ring is showing (Space then presses rather than pauses).</summary>
+    public static bool RingShown => Instance is { _focused: { IsDestroyed: false } };
+    public static Node? Focused => Instance?._focused is { IsDestroyed: false } f ? f : null;
+    /// <summary>The thing picked up with Enter and moved by the arrows, if any.</summary>
+    public static ILiftable? Carried => Instance?._carried;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Rt.KeepOnLoad(Node);
+        if (!EscapeButtonManager.BackHandlers.Contains(HideOnBack)) EscapeButtonManager.BackHandlers.Add(HideOnBack);
+        Rt.SceneLoaded += _ => { _focused = null; _carried = null; };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private static bool HideOnBack()
+    {
+        var me = Instance;
+        if (me == null || me._focused == null || me._carried != null) return false;
+        me.Hide();
+        return true;
+    }
+
+    public void Hide()
+    {
+        _focused = null;
+        _ring?.Node.SetActive(false);
+    }
+
+    private UIImage Ring()
+    {
+        if (_ring is { IsDestroyed: false }) return _ring;
+        _layer = RoomSceneBuilder.MakeCanvas("FocusLayer");
+        var sg = _layer.AddComponent<SortGroup>();
+        sg.SortingLayer = "Ads"; sg.SortingOrder = 100;
+        var n = Scenes.Build.Rect(_layer, "FocusRing", Vector2.Zero, new Vector2(100, 100));
+        _ring = n.AddComponent<UIImage>();
+        _ring.Sprite = Scenes.Build.Sprite("UI/FocusRing");
+        _ring.Fill = ImageFill.Sliced;
+        _ring.RaycastTarget = false;
+        Rt.AddToScene(_layer);
+        Rt.KeepOnLoad(_layer);
+        n.SetActive(false);
+        return _ring;
+    }
+
+    protected override void Update()
+    {
+        var p = Rt.Pointer;
+        if (_carried != null && !StillCarried()) _carried = null;
+        if (_carried != null)
+        {
+            var d = Vector2.Zero;
+            if (p.WasPressed(Key.Left)) d.X -= 1;
+            if (p.WasPressed(Key.Right)) d.X += 1;
+            if (p.WasPressed(Key.Up)) d.Y += 1;
+            if (p.WasPressed(Key.Down)) d.Y -= 1;
+            if (d != Vector2.Zero) Carry(d * CarryStep);
+            if (p.WasPressed(Key.Enter) || (RingShown && p.WasPressed(Key.Space))) DropCarried();
+            return;
+        }
+        if (p.WasPressed(Key.Tab)) Move(+1);
+        else if (p.WasPressed(Key.BackTab)) Move(-1);
+        else if (_focused != null && (p.WasPressed(Key.Enter) || p.WasPressed(Key.Space))) Press();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_focused == null) return;
+        if (_focused.IsDestroyed || !_focused.ActiveInHierarchy || !Candidates().Contains(_focused))
+        {
+            // What it was on has gone (a task done, a pop-up closed): show it on the next stop.
+            var next = Candidates().FirstOrDefault();
+            if (next == null) { Hide(); return; }
+            _focused = next;
+        }
+        Show(_focused);
+    }
+
+    private void Show(Node target)
+    {
+        var ring = Ring();
+        var (min, max) = Bounds(target);
+        ring.Node.SetActive(true);
+        var centre = (min + max) / 2;
+        ring.Node.Position = new Vector3(centre, 0);
+        float perUnit = 1f / RoomSceneBuilder.CanvasScale;
+        ring.Rect.SizeDelta = (max - min) * perUnit + new Vector2(20, 20);
+    }
+
+    private static (Vector2 min, Vector2 max) Bounds(Node n)
+    {
+        if (n.GetComponent<Item>() != null && n.GetComponent<BoxCollider2D>() is { } box)
+        {
+            var h = box.Size * 0.5f;
+            var pts = new[] { new Vector2(-h.X, -h.Y), new Vector2(h.X, -h.Y), new Vector2(h.X, h.Y), new Vector2(-h.X, h.Y) }
+                .Select(c => n.TransformPoint(c + box.Offset)).ToArray();
+            return (pts.Aggregate(Vector2.Min), pts.Aggregate(Vector2.Max));
+        }
+        if (n.GetComponent<RectTransform>() is { } rt) return rt.WorldBounds();
+        var p = new Vector2(n.Position.X, n.Position.Y);
+        return (p - Vector2.One * 0.5f, p + Vector2.One * 0.5f);
+    }
+
+    // ---- what the ring walks over --------------------------------------------------------
+
+    /// <summary>The stops of the ring, in reading order: the pop-up on top, or the screen (and a room's tools and items).</summary>
+    public List<Node> Candidates()
+    {
+        var list = new List<Node>();
+        var scope = Scope();
+        if (scope == null) return list;
+        foreach (var n in scope.SelfAndDescendants())
+            if (n.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } && !InPopUps(n, scope)) list.Add(n);
+        if (scope.Name == "Canvas" && Rt.ActiveSceneName == RoomScene.SceneName)
+        {
+            foreach (var n in Rt.AllNodes())
+            {
+                if (!n.ActiveInHierarchy) continue;
+                if (n.GetComponent<CleaningTool>() is { Enabled: true, bIskoriscen: false }) list.Add(n);
+                else if (n.GetComponent<Item>() is { Enabled: true, bTaskCompleted: false } && n.GetComponent<Collider2D>() is { Enabled: true }
+                    && !n.Name.StartsWith("HLP_", StringComparison.Ordinal))
+                    list.Add(n);
+            }
+        }
+        return list.OrderBy(n => Group(n)).ThenByDescending(n => MathF.Round(Bounds(n).max.Y * 2f)).ThenBy(n => Bounds(n).min.X).ToList();
+    }
+
+    // Buttons first, then tools, then items, each in reading order.
+    private static int Group(Node n) => n.GetComponent<Item>() != null ? 2 : n.GetComponent<CleaningTool>() != null ? 1 : 0;
+
+    private static bool InPopUps(Node n, Node scope)
+    {
+        if (scope.Name != "Canvas") return false;
+        for (var p = n.Parent; p != null && p != scope; p = p.Parent)
+            if (p.Name == "PopUps") return true;
+        return false;
+    }
+
+    /// <summary>An ad on top, else the pop-up on top, else the screen.</summary>
+    private static Node? Scope()
+    {
+        if (Runtime.Current.Find("AdLayer/Interstitial") is { ActiveInHierarchy: true } ad) return ad;
+        var canvas = Runtime.Current.Find("Canvas");
+        var popUps = canvas?.FindChild("PopUps");
+        if (popUps != null)
+        {
+            Node? top = null;
+            foreach (var c in popUps.Children)
+                if (c.ActiveSelf && c.GetComponent<Menu>() != null)
+                {
+                    if (c.Name == MenuManager.activeMenu) { top = c; break; }
+                    top = c;
+                }
+            if (top != null) return top;
+        }
+        return canvas;
+    }
+
+    private void Move(int dir)
+    {
+        var list = Candidates();
+        if (list.Count == 0) { Hide(); return; }
+        int at = _focused == null ? -1 : list.IndexOf(_focused);
+        int next = at < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((at + dir) % list.Count + list.Count) % list.Count;
+        _focused = list[next];
+        Show(_focused);
+    }
+
+    private void Press()
+    {
+        var n = _focused!;
+        if (n.GetComponent<UIButton>() is { } b)
+        {
+            b.Click();
+            return;
+        }
+        if (n.GetComponent<CleaningTool>() is { } tool)
+        {
+            tool.OnPointerClick(KeyEvent);
+            if (tool.bLifted) { tool.bKeyCarry = true; _carried = tool; }
+            return;
+        }
+        if (n.GetComponent<Item>() is { } item)
+        {
+            item.OnPointerClick(KeyEvent);
+            if (item.bLifted) { item.bKeyCarry = true; _carried = item; }
+        }
+    }
+
+    private static readonly PointerEventData KeyEvent = new();
+
+    private bool StillCarried() => _carried switch
+    {
+        Item i => i.bLifted && !i.IsDestroyed,
+        CleaningTool t => t.bLifted && !t.IsDestroyed,
+        _ => false,
+    };
+
+    private void Carry(Vector2 d)
+    {
+        switch (_carried)
+        {
+            case Item i: i.CarryBy(d); break;
+            case CleaningTool t: t.CarryBy(d, ToolSnap); break;
+        }
+        if (_focused != null) Show(_focused);
+    }
+
+    private void DropCarried()
+    {
+        var c = _carried;
+        _carried = null;
+        if (c == null) return;
+        if (PickUp.Lifted == c) PickUp.DropLifted();
+        else c.Drop();
+    }
+}

@@ -1,0 +1,110 @@
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.UI;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Game.Tests.Ui;
+using TidyRooms.Room;
+using TidyRooms.State;
+using TidyRooms.Ui;
+
+namespace TidyRooms.Game.Tests.Options;
+
+[Collection(ItemsDataState.Name)]
+public class KeyboardTests
+{
+    public static TheoryData<int> Rooms() => [1, 2, 3, 4, 5, 6, 7, 8];
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_room_can_be_tidied_by_the_keyboard_alone(int room)
+    {
+        var g = new TestGame(seed: 42).EnterRoom(room);
+        var probe = RoomScene.MainCameraNode!.AddComponent<TidyRooms.Game.Tests.Room.TaskProbe>();
+        var solver = new KeyboardSolver(g);
+        solver.Solve();
+        Assert.Equal(GameData.TotalTasks, probe.Reports.Count);
+        Assert.Equal(GameData.TotalTasks, GameData.CompletedTasks);
+        Assert.Empty(g.Items());
+        Assert.False(g.Runtime.Pointer.IsPressed);
+    }
+
+    [Fact]
+    public void Tab_shows_the_ring_on_the_screen_buttons_enter_presses_and_escape_hides_it_first()
+    {
+        var g = new TestGame().Open("Home");
+        g.Host.StepSeconds(1);
+        if (MenuManager.activeMenu != "" && g.Find(MenuManager.activeMenu) is { } daily)
+        {
+            g.Runtime.FindComponent<MenuManager>()!.ClosePopUpMenu(daily);
+            g.WaitClosed(daily.Name);
+        }
+        Assert.False(KeyboardFocus.RingShown);
+        g.Host.PressKey(Key.Tab); g.Host.Step();
+        Assert.True(KeyboardFocus.RingShown);
+        var ring = g.Find("FocusLayer/FocusRing")!;
+        Assert.True(ring.ActiveInHierarchy);
+        var first = KeyboardFocus.Focused!;
+        Assert.NotNull(first.GetComponent<UIButton>());
+        // The ring sits on what it marks.
+        Assert.True(first.GetComponent<RectTransform>()!.Contains(new System.Numerics.Vector2(ring.Position.X, ring.Position.Y)));
+
+        g.Host.PressKey(Key.BackTab); g.Host.Step();
+        var last = KeyboardFocus.Focused!;
+        Assert.NotEqual(first, last);
+        g.Host.PressKey(Key.Tab); g.Host.Step();
+        Assert.Equal(first, KeyboardFocus.Focused);
+
+        // Walk to the gear and press it: the settings open and the ring moves into them.
+        var gear = g.Node("btnSettings");
+        for (int i = 0; i < 12 && KeyboardFocus.Focused != gear; i++) { g.Host.PressKey(Key.Tab); g.Host.Step(); }
+        Assert.Equal(gear, KeyboardFocus.Focused);
+        g.Host.PressKey(Key.Enter); g.Host.Step();
+        g.WaitOpen(SettingsScreen.PopUpName);
+        g.Host.PressKey(Key.Tab); g.Host.Step();
+        Assert.Contains("PopUpSettings", KeyboardFocus.Focused!.Path);
+
+        // Escape hides the ring first; the next one closes the settings.
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        Assert.False(KeyboardFocus.RingShown);
+        Assert.False(ring.ActiveInHierarchy);
+        Assert.NotNull(g.Find(SettingsScreen.PopUpName));
+        g.Host.StepSeconds(2.1);
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        g.WaitClosed(SettingsScreen.PopUpName);
+    }
+
+    [Fact]
+    public void In_a_room_space_pauses_and_resumes_p_pauses_h_takes_a_hint_and_escape_resumes()
+    {
+        var g = new TestGame().EnterRoom(2);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        g.Host.PressKey(Key.Space); g.Host.Step();
+        Assert.True(RoomScene.bPause);
+        g.WaitOpen("PopUpPause");
+        g.Host.PressKey(Key.Space); g.Host.Step();
+        g.WaitClosed("PopUpPause");
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 1));
+
+        g.Host.PressKey(Key.Pause); g.Host.Step();
+        g.WaitOpen("PopUpPause");
+        g.Host.StepSeconds(2.1);
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        g.WaitClosed("PopUpPause");
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 1));
+
+        g.Host.PressKey(Key.Hint); g.Host.Step();
+        Assert.Equal(2, GameData.HintsLeft);
+        Assert.True(g.Room.bHintActivated);
+    }
+
+    [Fact]
+    public void Escape_closes_the_out_of_time_offer_as_no_thanks_does()
+    {
+        var g = new TestGame().EnterRoom(3);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        GameData.TimeLeft = 1;
+        Assert.True(g.Host.StepUntil(() => MenuManager.activeMenu == "PopUpWatchVideoForTime", 3));
+        g.Host.StepSeconds(0.5);
+        g.Host.PressKey(Key.Back); g.Host.Step();
+        Assert.True(g.Host.StepUntil(() => MenuManager.activeMenu == "PopUpLevelFailed", 2));
+    }
+}
