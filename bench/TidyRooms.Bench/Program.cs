@@ -6,7 +6,8 @@ namespace TidyRooms.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench/TidyRooms.Bench` measures frames of room 8 with
-/// BenchmarkDotNet; `-- quick` prints a fast stopwatch and allocation count instead.
+/// BenchmarkDotNet; `-- quick` prints a fast stopwatch and allocation count instead; `-- versus`
+/// races the renderer against SpriteBatch; `-- startup` times starts, room loads and memory.
 /// </summary>
 public static class Program
 {
@@ -15,6 +16,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "quick") { Quick(); return; }
         if (args.Length > 0 && args[0] == "breakdown") { Probe.Run(); return; }
         if (args.Length > 0 && args[0] == "text") { TextWrap.Run(); return; }
+        if (args.Length > 0 && args[0] == "startup") { StartUp.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "plain") { PlainRoom.Run(args.Length > 1 ? int.Parse(args[1]) : 8); return; }
         if (args.Length > 0 && args[0] == "versus") { RendererVersus.Run(args.Length > 1 ? int.Parse(args[1]) : 120); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
@@ -24,15 +27,21 @@ public static class Program
         foreach (var (name, frame) in new (string, Action<RoomPlay>)[] { ("idle", p => p.IdleFrame()), ("drag", p => p.DragFrame()) })
         {
             var play = new RoomPlay();
-            for (int i = 0; i < 600; i++) frame(play); // warm up
+            // Long enough for tiered compilation to replace the first, quick code with optimised code.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 600 || warm.Elapsed < TimeSpan.FromSeconds(3); i++) frame(play);
             const int frames = 3000;
+            var ms = new List<double>();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) frame(play);
-            sw.Stop();
+            for (int round = 0; round < 5; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < frames; i++) frame(play);
+                ms.Add(sw.Elapsed.TotalMilliseconds / frames);
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"room 8 {name}: {sw.Elapsed.TotalMilliseconds / frames:F4} ms per frame (update + draw list), " +
-                              $"{(double)bytes / frames:F1} bytes allocated per frame, {play.DrawItems} quads");
+            Console.WriteLine($"room 8 {name}: {RendererVersus.Median(ms):F4} ms per frame (update + draw list, median of 5 × {frames}), " +
+                              $"{(double)bytes / (5 * frames):F1} bytes allocated per frame, {play.DrawItems} quads");
         }
     }
 }

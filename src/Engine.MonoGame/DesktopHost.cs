@@ -62,10 +62,19 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// Gets the SVG drawing code compiled on a background thread; call it first thing in Main so
-    /// it overlaps opening the window.
+    /// Gets the SVG drawing code compiled and the fonts found on background threads; call it first
+    /// thing in Main so it overlaps opening the window.
     /// </summary>
-    public static void WarmUp() => Rendering.SvgRasterizer.WarmUp();
+    public static void WarmUp()
+    {
+        Rendering.SvgRasterizer.WarmUp();
+        // Finding the fonts (fontconfig) takes a while the first time; the first label need not wait for it.
+        Task.Run(() =>
+        {
+            Rendering.TextRasterizer.Typeface(false);
+            Rendering.TextRasterizer.Typeface(true);
+        });
+    }
 
     /// <summary>
     /// Opens the window, creates the runtime through <paramref name="create"/> (the game registers

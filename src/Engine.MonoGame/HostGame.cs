@@ -41,6 +41,8 @@ internal sealed class HostGame : Game
     private bool _screenshotTaken;
     private int _framesDrawn;
     private double _lastFrameAt = -1;
+    private const float FrameTime = 1f / 60f;
+    private FramePacer _pacer = new(FrameTime);
     private Point _windowedSize;
     private Point _windowedPosition;
     private bool _fullScreen;
@@ -221,7 +223,7 @@ internal sealed class HostGame : Game
         if (_frameStartBytes >= 0) DesktopHost.LastFrameAllocatedBytes = bytes - _frameStartBytes;
         _frameStartBytes = bytes;
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = _lastFrameAt < 0 ? 1f / 60f : (float)Math.Clamp(now - _lastFrameAt, 0.0, 0.1);
+        float dt = _lastFrameAt < 0 ? FrameTime : _pacer.Step(Math.Clamp(now - _lastFrameAt, 0.0, 0.1));
         _lastFrameAt = now;
 
         UpdatePlayArea();

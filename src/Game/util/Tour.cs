@@ -23,7 +23,7 @@ public sealed class Tour : Component
     public int[] rooms = RoomCatalogue.All.Select(r => r.Number).ToArray();
     /// <summary>Frames to let a started room settle before it is measured.</summary>
     public int settleFrames = 30;
-    /// <summary>Frames watched for allocations in the last room.</summary>
+    /// <summary>Frames watched for allocations in the last room of a tour of more than one room.</summary>
     public int steadyFrames = 600;
 
     private int _index, _settled;
@@ -79,7 +79,13 @@ public sealed class Tour : Component
             _settled = 0;
             Rt.LoadScene(RoomScene.SceneName);
         }
-        else _steady = true;
+        // The allocation watch is for the whole tour; one room alone is done here.
+        else if (rooms.Length > 1) _steady = true;
+        else
+        {
+            _framesInRoom = -1;
+            Rt.Platform.Quit();
+        }
     }
 
     private void Watch(HostFrame f)
