@@ -19,7 +19,40 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") { StartUp.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "plain") { PlainRoom.Run(args.Length > 1 ? int.Parse(args[1]) : 8); return; }
         if (args.Length > 0 && args[0] == "versus") { RendererVersus.Run(args.Length > 1 ? int.Parse(args[1]) : 120); return; }
+        if (args.Length > 0 && args[0] == "feel") { Feel(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>`feel`: room 8 with the flourishes on and off, side by side in this one process.</summary>
+    private static void Feel()
+    {
+        foreach (var (name, frame) in new (string, Action<RoomPlay>)[] { ("idle", p => p.IdleFrame()), ("drag", p => p.DragFrame()) })
+        {
+            TidyRooms.Room.Feel.RoomFeel.On = false;
+            var off = new RoomPlay();
+            TidyRooms.Room.Feel.RoomFeel.On = true;
+            var on = new RoomPlay();
+            for (int i = 0; i < 600; i++) { frame(off); frame(on); }
+            double tOff = 0, tOn = 0;
+            long bOff = 0, bOn = 0;
+            const int rounds = 10, frames = 300;
+            // Alternate short runs so both see the same machine load.
+            for (int r = 0; r < rounds; r++)
+            {
+                (double t, long b) Run(RoomPlay p)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    var sw = Stopwatch.StartNew();
+                    for (int i = 0; i < frames; i++) frame(p);
+                    return (sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+                var a = Run(off); tOff += a.t; bOff += a.b;
+                var c = Run(on); tOn += c.t; bOn += c.b;
+            }
+            int n = rounds * frames;
+            Console.WriteLine($"room 8 {name}: flourishes off {tOff / n:F4} ms, on {tOn / n:F4} ms per frame (x{tOn / tOff:F2}); " +
+                              $"{(double)bOff / n:F1} and {(double)bOn / n:F1} bytes allocated per frame; {off.DrawItems} and {on.DrawItems} quads");
+        }
     }
 
     private static void Quick()

@@ -28,6 +28,7 @@ public sealed class PointerFeel : Component
         rt.SceneLoaded += _ =>
         {
             rt.Cursor = CursorKind.Arrow;
+            if (!RoomFeel.On) return;
             var n = new Node("PointerFeel");
             n.AddComponent<PointerFeel>();
             rt.AddToScene(n);

@@ -23,7 +23,9 @@ public sealed class RoomFeel : Component
     public static bool On = true;
     private static RoomFeel? _instance;
     /// <summary>The running room's flourishes; none when they are off or the room is gone.</summary>
-    public static RoomFeel? Instance => _instance is { IsDestroyed: false } f && f.Node.InScene ? f : null;
+    public static RoomFeel? Instance =>
+        _instance is { IsDestroyed: false } f && f.Node.InScene && Runtime.HasCurrent && Runtime.Current == f._runtime ? f : null;
+    private Runtime? _runtime;
 
     public const float LiftScale = 1.08f;
 
@@ -63,7 +65,7 @@ public sealed class RoomFeel : Component
     private readonly Fade[] _fades = new Fade[24];
     private int _fadeCount;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() { _instance = this; _runtime = Rt; }
 
     protected override void OnDestroy()
     {
