@@ -29,6 +29,7 @@ public sealed class KeyboardFocus : Component
     private UIImage? _ring;
     private Node? _focused;
     private ILiftable? _carried;
+    private int _index;
 
     /// <summary>The ring is showing (Space then presses rather than pauses).</summary>
     public static bool RingShown => Instance is { _focused: { IsDestroyed: false } };
@@ -106,9 +107,9 @@ public sealed class KeyboardFocus : Component
         if (_focused.IsDestroyed || !_focused.ActiveInHierarchy || !Candidates().Contains(_focused))
         {
             // What it was on has gone (a task done, a pop-up closed): show it on the next stop.
-            var next = Candidates().FirstOrDefault();
-            if (next == null) { Hide(); return; }
-            _focused = next;
+            var list = Candidates();
+            if (list.Count == 0) { Hide(); return; }
+            _focused = list[Math.Min(_index, list.Count - 1)];
         }
         Show(_focused);
     }
@@ -200,6 +201,8 @@ public sealed class KeyboardFocus : Component
         int at = _focused == null ? -1 : list.IndexOf(_focused);
         int next = at < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((at + dir) % list.Count + list.Count) % list.Count;
         _focused = list[next];
+        _index = next;
+        Log.Line($"Focus on {_focused.Name}");
         Show(_focused);
     }
 

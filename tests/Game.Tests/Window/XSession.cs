@@ -150,6 +150,17 @@ public sealed class XSession : IDisposable
         }
     }
 
+    /// <summary>Moves the mouse in small steps with no button held.</summary>
+    public void Move(int x1, int y1, int x2, int y2, double seconds = 0.5)
+    {
+        int k = Math.Max(2, (int)(seconds / 0.03));
+        for (int i = 1; i <= k; i++)
+        {
+            Xdo("mousemove", (x1 + (x2 - x1) * i / k).ToString(), (y1 + (y2 - y1) * i / k).ToString());
+            Thread.Sleep((int)(seconds * 1000 / k));
+        }
+    }
+
     public void Drag(int x1, int y1, int x2, int y2, double seconds = 0.7)
     {
         Xdo("mousemove", x1.ToString(), y1.ToString()); Thread.Sleep(60);
