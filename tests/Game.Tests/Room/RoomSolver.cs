@@ -24,6 +24,11 @@ public sealed class TaskProbe : Component
 public sealed class RoomSolver(TestGame game, bool clicks = false)
 {
     private TidyRooms.Engine.Hosting.HeadlessHost Host => game.Host;
+
+    /// <summary>One move of the player, in screen pixels (origin bottom left), and the tasks done after it.</summary>
+    public sealed record Move(bool Drag, Vector2 From, Vector2 To, int DoneAfter);
+    /// <summary>Every move made, so a real window can be played the same way.</summary>
+    public List<Move> Moves { get; } = [];
     private string _pressed = "";
 
     public TaskProbe AttachProbe() => RoomScene.MainCameraNode!.AddComponent<TaskProbe>();
@@ -70,6 +75,7 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
 
     private void Drag(Vector2 from, Vector2 to)
     {
+        Moves.Add(new Move(true, from, to, -1));
         _pressed = game.Runtime.Pointer.TargetAt(from)?.Path ?? "nothing";
         if (!clicks)
         {
@@ -88,6 +94,7 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
 
     private void Tap(Vector2 at)
     {
+        Moves.Add(new Move(false, at, at, -1));
         _pressed = game.Runtime.Pointer.TargetAt(at)?.Path ?? "nothing";
         Host.TapScreen(at);
     }
@@ -97,6 +104,7 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
     private void Expect(int before, string what)
     {
         Settle();
+        Moves[^1] = Moves[^1] with { DoneAfter = Done };
         Assert.True(Done > before || (before + 1 == GameData.TotalTasks && Done == GameData.TotalTasks),
             $"{what}: completed tasks went from {before} to {Done} (room {RoomScene.selectedRoom}, the pointer pressed {_pressed})");
     }
@@ -141,6 +149,7 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
                 Drag(Screen(tool), Screen(item.Node));
                 var dropped = tool.Position;
                 Settle();
+                Moves[^1] = Moves[^1] with { DoneAfter = Done };
                 Assert.True(Done > before, $"cleaning {item.Name} at {item.Node.Parent?.Name} with tool {slot} did nothing (room {RoomScene.selectedRoom}, pressed {_pressed}, dropped at {dropped})");
                 return;
             case SolverMove.Tap:
