@@ -87,6 +87,9 @@ public sealed class LocalAds : Component
 
     private long _backTakenFrame = -1;
 
+    /// <summary>A full-screen ad is up: the screen behind takes no keys.</summary>
+    public static bool CoversGame => _instance is { IsDestroyed: false } ads && ads.Node.InScene && ads.Covering;
+
     /// <summary>The back key of this frame is the ad's: an ad is up, or one just closed on it.</summary>
     public static bool OwnsBackKey => _instance is { IsDestroyed: false } ads && ads.Node.InScene
         && (ads.Covering || ads._backTakenFrame == Runtime.Current.FrameCount);

@@ -42,6 +42,8 @@ public sealed class RoomKeys : Component
         if (r == null) return;
         var p = Rt.Pointer;
         if (KeyboardFocus.Carried != null) return;
+        // Under a full-screen ad the room takes no keys, as it takes no pointer.
+        if (Platform.LocalAds.CoversGame) return;
         bool space = p.WasPressed(Key.Space) && !KeyboardFocus.RingShown;
         if (space && Open(r.PopUpPause)) r.btnResumeGameClick();
         else if (space || p.WasPressed(Key.Pause)) { if (MenuManager.activeMenu == "") r.btnPauseClick(); }

@@ -178,6 +178,7 @@ public sealed class KeyboardFocus : Component
     private static Node? Scope()
     {
         if (Runtime.Current.Find("AdLayer/Interstitial") is { ActiveInHierarchy: true } ad) return ad;
+        if (Runtime.Current.Find("AdLayer/Rewarded") is { ActiveInHierarchy: true } clip) return clip;
         var canvas = Runtime.Current.Find("Canvas");
         var popUps = canvas?.FindChild("PopUps");
         if (popUps != null)

@@ -74,6 +74,13 @@ public class CoveredClockTests
         Assert.True(Package.InterstitialShowing); // its close button is not live yet
         Assert.False(g.Find("PopUpPause") is { ActiveSelf: true });
         Assert.False(RoomScene.bPause);
+        // Nor do the room's own keys reach behind it.
+        foreach (var key in new[] { Key.Pause, Key.Space, Key.Hint })
+        {
+            g.Host.PressKey(key); g.Host.Step();
+            Assert.False(RoomScene.bPause, $"{key} paused the room under the ad");
+            Assert.False(g.Room.bHintActivated, $"{key} showed a hint under the ad");
+        }
 
         g.Host.StepSeconds(LocalAds.InterstitialCloseDelay + 0.1);
         g.Host.PressKey(Key.Back); g.Host.Step();
