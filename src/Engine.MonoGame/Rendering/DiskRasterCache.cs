@@ -115,9 +115,9 @@ internal sealed class DiskRasterCache
 
     internal static byte[] Encode(RasterImage image, out int length)
     {
-        int raw = image.Pixels.Length;
+        int raw = image.Length;
         var file = ArrayPool<byte>.Shared.Rent(HeaderSize + LZ4Codec.MaximumOutputSize(raw));
-        int packed = LZ4Codec.Encode(image.Pixels, file.AsSpan(HeaderSize), LZ4Level.L00_FAST);
+        int packed = LZ4Codec.Encode(image.Pixels.AsSpan(0, raw), file.AsSpan(HeaderSize), LZ4Level.L00_FAST);
         var header = file.AsSpan(0, HeaderSize);
         BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);

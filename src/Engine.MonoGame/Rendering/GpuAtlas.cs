@@ -64,8 +64,8 @@ internal sealed class GpuAtlas(GraphicsDevice device, int pageSize = 2048, int p
         if (p.OwnTexture)
         {
             var tex = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
-            tex.SetData(image.Pixels);
-            UploadedBytes += image.Pixels.Length;
+            tex.SetData(image.Pixels, 0, image.Length);
+            UploadedBytes += image.Length;
             slot.Texture = tex;
             _own.Add(slot);
             return;

@@ -287,10 +287,14 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         slot.StableFrames = 0;
         try
         {
-            var img = TextRasterizer.Rasterize(slot.Run, want, slot.Align);
-            _atlas.Place(slot, img);
-            slot.Scale = img.Scale;
-            Rasterised++;
+            var img = TextRasterizer.Rasterize(slot.Run, want, slot.Align, pooled: true);
+            try
+            {
+                _atlas.Place(slot, img);
+                slot.Scale = img.Scale;
+                Rasterised++;
+            }
+            finally { img.ReturnPixels(); }
         }
         catch (Exception ex)
         {

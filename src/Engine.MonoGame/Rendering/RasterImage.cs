@@ -12,6 +12,32 @@ internal sealed class RasterImage
         Scale = scale;
     }
 
+    /// <summary>An image in a buffer rented from the shared pool (it may be longer than the image); give it back with <see cref="ReturnPixels"/>.</summary>
+    private RasterImage(int width, int height, byte[] pooled, float scale, bool _)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pooled;
+        Scale = scale;
+        _pooled = true;
+    }
+
+    private bool _pooled;
+
+    public static RasterImage Rent(int width, int height, float scale) =>
+        new(width, height, System.Buffers.ArrayPool<byte>.Shared.Rent(width * height * 4), scale, true);
+
+    /// <summary>Bytes of the image itself: <see cref="Pixels"/> may be longer when it is pooled.</summary>
+    public int Length => Width * Height * 4;
+
+    /// <summary>Gives a rented buffer back once the pixels are on the GPU; the image must not be used after.</summary>
+    public void ReturnPixels()
+    {
+        if (!_pooled) return;
+        _pooled = false;
+        System.Buffers.ArrayPool<byte>.Shared.Return(Pixels);
+    }
+
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }

@@ -98,7 +98,10 @@ internal static class TextRasterizer
         : [new TextSpan(run.Text, null, run.Bold, false, null)];
 
     /// <summary>Rasterises a run at <paramref name="pixelsPerRef"/> bitmap pixels per reference pixel.</summary>
-    public static RasterImage Rasterize(TextRun run, float pixelsPerRef, TextAlign align)
+    public static RasterImage Rasterize(TextRun run, float pixelsPerRef, TextAlign align) => Rasterize(run, pixelsPerRef, align, pooled: false);
+
+    /// <summary>With <paramref name="pooled"/>, the pixels are drawn straight into a rented buffer (see <see cref="RasterImage.ReturnPixels"/>).</summary>
+    public static RasterImage Rasterize(TextRun run, float pixelsPerRef, TextAlign align, bool pooled)
     {
         pixelsPerRef = Math.Clamp(pixelsPerRef, 0.05f, 16f);
         var spans = Spans(run);
@@ -146,34 +149,40 @@ internal static class TextRasterizer
 
             int w = Math.Clamp((int)MathF.Ceiling(maxWidth) + 2 * Padding, 1, SvgRasterizer.MaxSide);
             int hgt = Math.Clamp((int)MathF.Ceiling(total) + 2 * Padding, 1, SvgRasterizer.MaxSide);
-            var pixels = new byte[w * hgt * 4];
+            var image = pooled ? RasterImage.Rent(w, hgt, pixelsPerRef) : new RasterImage(w, hgt, new byte[w * hgt * 4], pixelsPerRef);
             var info = new SKImageInfo(w, hgt, SKColorType.Rgba8888, SKAlphaType.Premul);
-            using (var bitmap = new SKBitmap(info))
+            var pin = System.Runtime.InteropServices.GCHandle.Alloc(image.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+            try
             {
-                using (var canvas = new SKCanvas(bitmap))
-                using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
+                // Skia draws into the image's own buffer: no second bitmap to copy from.
+                using (var bitmap = new SKBitmap())
                 {
-                    canvas.Clear(SKColors.Transparent);
-                    float y = Padding;
-                    float alignFactor = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
-                    for (int l = 0; l < lines.Count; l++)
+                    bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes);
+                    using (var canvas = new SKCanvas(bitmap))
+                    using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
                     {
-                        float x = Padding + (maxWidth - lines[l].Width) * alignFactor;
-                        float baseline = y + ascents[l];
-                        foreach (var p in lines[l].Pieces)
+                        canvas.Clear(SKColors.Transparent);
+                        float y = Padding;
+                        float alignFactor = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+                        for (int l = 0; l < lines.Count; l++)
                         {
-                            var c = spans[p.Span].Color ?? Color.White;
-                            paint.Color = new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-                            canvas.DrawText(p.Text, x, baseline, SKTextAlign.Left, fonts[p.Span], paint);
-                            x += fonts[p.Span].MeasureText(p.Text);
+                            float x = Padding + (maxWidth - lines[l].Width) * alignFactor;
+                            float baseline = y + ascents[l];
+                            foreach (var p in lines[l].Pieces)
+                            {
+                                var c = spans[p.Span].Color ?? Color.White;
+                                paint.Color = new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                                canvas.DrawText(p.Text, x, baseline, SKTextAlign.Left, fonts[p.Span], paint);
+                                x += fonts[p.Span].MeasureText(p.Text);
+                            }
+                            y += heights[l];
                         }
-                        y += heights[l];
+                        canvas.Flush();
                     }
-                    canvas.Flush();
                 }
-                bitmap.GetPixelSpan().CopyTo(pixels);
             }
-            return new RasterImage(w, hgt, pixels, pixelsPerRef);
+            finally { pin.Free(); }
+            return image;
         }
         finally
         {
