@@ -16,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "quick") { Quick(); return; }
         if (args.Length > 0 && args[0] == "breakdown") { Probe.Run(); return; }
         if (args.Length > 0 && args[0] == "text") { TextWrap.Run(); return; }
+        if (args.Length > 0 && args[0] == "codecs") { Codecs.Run(); return; }
         if (args.Length > 0 && args[0] == "startup") { StartUp.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "plain") { PlainRoom.Run(args.Length > 1 ? int.Parse(args[1]) : 8); return; }
         if (args.Length > 0 && args[0] == "versus") { RendererVersus.Run(args.Length > 1 ? int.Parse(args[1]) : 120); return; }
