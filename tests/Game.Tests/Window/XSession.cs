@@ -198,8 +198,30 @@ public sealed class XSession : IDisposable
         p.WaitForExit(10000);
     }
 
+    private readonly List<Process> _clients = [];
+
+    /// <summary>Starts another X client on this display (another window to switch to); it ends with the session.</summary>
+    public Process Open(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        _clients.Add(p);
+        return p;
+    }
+
     public void Dispose()
     {
+        foreach (var c in _clients)
+        {
+            try { if (!c.HasExited) { c.Kill(true); c.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            c.Dispose();
+        }
         try { if (!_game.HasExited) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
         try { if (_windowManager is { HasExited: false }) { _windowManager.Kill(true); _windowManager.WaitForExit(5000); } } catch (InvalidOperationException) { }
         _windowManager?.Dispose();
