@@ -284,7 +284,11 @@ internal sealed class HostGame : Game
             DesktopHost.AtlasPages = _renderer.AtlasPages;
             DesktopHost.LastFrameRasterised = _renderer.Cache.Rasterised != rasterised;
             DesktopHost.LastDrawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (loading) LogArtTiming();
+            if (loading)
+            {
+                LogArtTiming();
+                NativeHeap.TrimSoon();
+            }
         }
         catch (Exception ex)
         {
