@@ -121,6 +121,20 @@ public sealed class PointerSystem
         _downHandler = _clickHandler = _dragHandler = null;
     }
 
+    /// <summary>
+    /// Ends the press under way as a phone ends a touch that something covered: its drag ends and
+    /// its handler sees the pointer go up where it is, with no click; the rest of it is ignored.
+    /// </summary>
+    public void CancelPress()
+    {
+        if (!_pressed) return;
+        _data.Position = Position; _data.Delta = Vector2.Zero;
+        if (_dragging) Send<IEndDragHandler>(_dragHandler, static (h, d) => h.OnEndDrag(d));
+        Send<IPointerUpHandler>(_downHandler, static (h, d) => h.OnPointerUp(d));
+        _pressed = false; _dragging = false; _data.Dragging = false;
+        _downHandler = _clickHandler = _dragHandler = null;
+    }
+
     private void UpdateHover(Vector2 p)
     {
         var target = TargetAt(p);

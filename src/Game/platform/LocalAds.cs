@@ -107,6 +107,9 @@ public sealed class LocalAds : Component
     private void Cover()
     {
         Rt.HoldTime(this);
+        // What the player held goes, as a touch does when an ad takes a phone's screen.
+        Rt.Pointer.CancelPress();
+        Room.PickUp.PutBackLifted();
     }
 
     private void Uncover()

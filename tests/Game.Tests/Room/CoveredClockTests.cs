@@ -104,6 +104,28 @@ public class CoveredClockTests
     }
 
     [Fact]
+    public void An_ad_that_opens_mid_drag_ends_the_drag_and_the_pointer_then_moves_nothing_behind_it()
+    {
+        var g = Playing();
+        var item = g.Items().First(i => i.itemActionType == TidyRooms.Data.ItemActionType.move
+            && g.Runtime.Pointer.TargetAt(g.Host.ToScreen(g.World(i.Node))) == i.Node);
+        var from = g.World(item.Node);
+        g.Host.PressWorld(from); g.Host.Step();
+        g.Host.MoveWorld(from + new System.Numerics.Vector2(0.5f, 0.5f)); g.Host.Step();
+        g.Host.MoveWorld(from + new System.Numerics.Vector2(1f, 1f)); g.Host.Step();
+        Assert.True(item.bDrag);
+
+        AdsManager.instance!.ShowInterstitial();
+        Assert.False(item.bDrag);
+        var held = item.Node.Position;
+        g.Host.MoveWorld(from + new System.Numerics.Vector2(3f, 2f)); g.Host.Step();
+        g.Host.ReleaseWorld(from + new System.Numerics.Vector2(3f, 2f)); g.Host.Step();
+        // It did not follow the pointer; with the room's time held it waits (a first step at most) to fly home.
+        Assert.True(System.Numerics.Vector3.Distance(held, item.Node.Position) < 0.2f, $"moved from {held} to {item.Node.Position}");
+        Assert.False(item.bDrag);
+    }
+
+    [Fact]
     public void Thirty_seconds_in_the_background_take_nothing_and_silence_the_game()
     {
         var g = Playing();
