@@ -50,6 +50,7 @@ public static class Templates
             var csr = child.AddComponent<SpriteRenderer>();
             csr.Sprite = resources.LoadSprite(childPath);
             csr.SortingOrder = csr.Sprite.DefaultOrder;
+            if (childName == "Spill") child.AddComponent<Spill>();
         }
         return node;
     }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using TidyRooms.Data;
+using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Game.Tests.Data;
 using TidyRooms.Room;
@@ -52,5 +54,26 @@ public class MessLookTests
         // The web in the top right of room 2 hangs from that corner.
         var webs = g.Items().Where(i => i.Node.Name == "Cobweb").ToList();
         Assert.Contains(webs, w => w.Node.Parent!.LocalPosition.X > 0 && w.Node.GetComponent<SpriteRenderer>()!.FlipX);
+    }
+
+    [Fact]
+    public void The_salt_spill_stays_out_of_the_shakers_flight()
+    {
+        var g = new TestGame().EnterRoom(3);
+        var salt = g.Items().Single(i => i.Node.Name == "Salt_A");
+        var spill = salt.Node.FindChild("Spill")!;
+        var shaker = salt.Node.GetComponent<SpriteRenderer>()!;
+        Assert.True(spill.ActiveSelf);
+        Assert.True(spill.GetComponent<SpriteRenderer>()!.SortingOrder < shaker.SortingOrder); // drawn under the shaker
+        g.Host.StepSeconds(2.1);
+        g.Host.Step(5);
+        Assert.True(spill.ActiveSelf); // lying still, the spill shows
+        var grab = g.Host.ToScreen(salt.Node.TransformPoint(salt.Node.GetComponent<Collider2D>()!.Offset));
+        g.Host.PressScreen(grab); g.Host.Step();
+        g.Host.MoveScreen(grab + new Vector2(60, -40)); g.Host.Step(2);
+        Assert.True(salt.bDrag || salt.bLifted);
+        Assert.False(spill.ActiveSelf);
+        g.Host.ReleaseScreen(grab + new Vector2(60, -40)); g.Host.Step(30);
+        Assert.False(spill.ActiveSelf); // back at its start or not, the spill is gone
     }
 }
