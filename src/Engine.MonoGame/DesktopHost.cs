@@ -86,7 +86,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(create);
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is null or ""
             && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "")
-            Log.Line("No DISPLAY is set: SDL draws offscreen at a size of its own; run under xvfb-run for a real window");
+            Log.Warn("No DISPLAY is set: SDL draws offscreen at a size of its own; run under xvfb-run for a real window");
         // SDL would turn SIGINT and SIGTERM into a quit event of its own and leave SIGHUP deadly;
         // all three take one road instead: the loop sees the signal and quits as the window's close does.
         SdlBridge.SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
@@ -100,7 +100,7 @@ public static class DesktopHost
         }
         catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException ex)
         {
-            Log.Line($"The window could not be opened: no usable OpenGL device ({ex.Message})");
+            Log.Error($"The window could not be opened: no usable OpenGL device ({ex.Message})");
             return 2;
         }
         finally

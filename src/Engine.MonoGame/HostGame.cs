@@ -115,7 +115,7 @@ internal sealed class HostGame : Game
         _sdlEvents = SdlBridge.Install(_input);
         if (!_sdlEvents)
         {
-            Log.Line("SDL's event stream is not available; input is polled once a frame");
+            Log.Warn("SDL's event stream is not available; input is polled once a frame");
             Window.KeyDown += OnWindowKeyDown;
         }
 

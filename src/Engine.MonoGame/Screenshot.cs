@@ -23,7 +23,7 @@ internal static class Screenshot
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            Log.Line($"Screenshot could not be saved to {file}: {ex.Message}");
+            Log.Error($"Screenshot could not be saved to {file}: {ex.Message}");
             return false;
         }
     }

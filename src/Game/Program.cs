@@ -29,6 +29,8 @@ public static class Program
         if (options.Help) { Console.Write(GameOptions.HelpText()); return 0; }
         if (options.Version) { Console.WriteLine("TidyRooms " + AppInfo.Version); return 0; }
 
+        Log.Verbose = options.Verbose;
+        Log.WriteUnhandledExceptions();
         Log.OpenFile(LogPath());
         Log.Line($"TidyRooms {AppInfo.Version} ({(AppInfo.IsRelease ? "release" : "development")} build) on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
         Prefs.Store = SettingsStore.Load(options.SettingsPath ?? SettingsStore.DefaultPath());

@@ -30,7 +30,7 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         }
         catch (Exception ex) // NoAudioHardwareException, DllNotFoundException, or OpenAL failing some other way
         {
-            Log.Line($"No sound device ({ex.GetType().Name}: {ex.Message}); the game runs silent");
+            Log.Warn($"No sound device ({ex.GetType().Name}: {ex.Message}); the game runs silent");
             return new SoundEffectOutput(false);
         }
     }
@@ -107,7 +107,7 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             if (_logged.Add(what + ex.GetType().Name))
-                Log.Line($"Sound could not {what}: {ex.GetType().Name}: {ex.Message}");
+                Log.Warn($"Sound could not {what}: {ex.GetType().Name}: {ex.Message}");
             if (ex is NoAudioHardwareException) Available = false;
         }
     }

@@ -347,7 +347,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     {
         lock (_logged)
             if (!_logged.Add(line)) return;
-        Log.Line(line);
+        Log.Warn(line);
     }
 
     public void Dispose()

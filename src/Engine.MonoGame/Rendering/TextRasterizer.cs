@@ -43,7 +43,7 @@ internal static class TextRasterizer
         if (!_fallbackLogged)
         {
             _fallbackLogged = true;
-            Log.Line($"Font {FamilyName} not found; labels use sans-serif");
+            Log.Warn($"Font {FamilyName} not found; labels use sans-serif");
         }
         tf = SKTypeface.FromFamilyName("sans-serif", style);
         return tf != null && tf.GlyphCount > 0 ? tf : SKTypeface.Default;

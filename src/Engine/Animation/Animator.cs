@@ -156,7 +156,7 @@ public sealed class Animator : Component
     public void Play(string state)
     {
         if (Controller != null && Controller.States.TryGetValue(state, out var clip)) Enter(clip);
-        else Log.Line($"Animator on {Node.Path} has no state {state}");
+        else Log.Warn($"Animator on {Node.Path} has no state {state}");
     }
 
     /// <summary>Length in seconds of the state now playing.</summary>
@@ -178,7 +178,7 @@ public sealed class Animator : Component
             var a = All[i];
             if (a.Node.Runtime != rt || !a.IsActiveAndEnabled) continue;
             try { a.Tick(dt); }
-            catch (Exception ex) { Log.Line($"Animator on {a.Node.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"Animator on {a.Node.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 

@@ -54,7 +54,7 @@ public static class NamedCalls
         }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
-            Log.Line($"{c.GetType().Name}.{name} on {c.Node.Path} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+            Log.Error($"{c.GetType().Name}.{name} on {c.Node.Path} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
         }
         return true;
     }
@@ -65,7 +65,7 @@ public static class NamedCalls
         var m = arg != null ? Find(type, name, 1) : Find(type, name, 0) ?? Find(type, name, 1);
         if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
         {
-            Log.Line($"No routine {name} on {type.Name}");
+            Log.Warn($"No routine {name} on {type.Name}");
             return null;
         }
         var ps = m.GetParameters();

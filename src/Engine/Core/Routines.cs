@@ -120,7 +120,7 @@ internal sealed class RoutineScheduler(Runtime rt)
             }
             catch (Exception ex)
             {
-                Log.Line($"Routine {r.Name ?? "(unnamed)"} on {r.Owner.Node.Path} failed: {ex.GetType().Name}: {ex.Message}");
+                Log.Error($"Routine {r.Name ?? "(unnamed)"} on {r.Owner.Node.Path} failed: {ex.GetType().Name}: {ex.Message}");
                 r.Finished = true;
                 return;
             }

@@ -511,7 +511,7 @@ public sealed class Runtime
 
     private static void LogFailure(Component c, Exception ex, string what = "Update")
     {
-        Log.Line($"{c.GetType().Name}.{what} on {c.Node.Path} failed: {ex.GetType().Name}: {ex.Message}");
+        Log.Error($"{c.GetType().Name}.{what} on {c.Node.Path} failed: {ex.GetType().Name}: {ex.Message}");
     }
 
     // ---- conversions -----------------------------------------------------------------------

@@ -70,7 +70,7 @@ public sealed class PointerSystem
             if (comps[i] is T h && comps[i].Enabled && !comps[i].Destroyed)
             {
                 try { call(h, _data); }
-                catch (Exception ex) { Log.Line($"{comps[i].GetType().Name} pointer event on {node.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
+                catch (Exception ex) { Log.Error($"{comps[i].GetType().Name} pointer event on {node.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
             }
         }
     }

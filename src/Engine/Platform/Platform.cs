@@ -58,7 +58,7 @@ public class NullPlatform : IPlatform
     /// <summary>What the opener was given: the parsed address in its normalised, escaped form.</summary>
     public virtual bool OpenUrl(Uri url)
     {
-        if (!Urls.IsWebAddress(url)) { Log.Line($"Refused to open {url.OriginalString}: only absolute http and https addresses are opened"); return false; }
+        if (!Urls.IsWebAddress(url)) { Log.Warn($"Refused to open {url.OriginalString}: only absolute http and https addresses are opened"); return false; }
         OpenedUrls.Add(url.AbsoluteUri);
         return true;
     }
@@ -85,7 +85,7 @@ public class DesktopPlatform : NullPlatform
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Line($"Could not open {url.AbsoluteUri}: {ex.Message}");
+            Log.Warn($"Could not open {url.AbsoluteUri}: {ex.Message}");
             return false;
         }
     }

@@ -54,7 +54,7 @@ public sealed class ResourceLoader(string? assetRoot)
         try { return SvgInfo.Read(file); }
         catch (Exception ex) when (ex is System.Xml.XmlException or IOException or FormatException)
         {
-            Log.Line($"Resource {p} could not be read: {ex.Message}");
+            Log.Warn($"Resource {p} could not be read: {ex.Message}");
             return null;
         }
     });
@@ -84,7 +84,7 @@ public sealed class ResourceLoader(string? assetRoot)
 
     public void ReportMissing(string path)
     {
-        if (_missingLogged.TryAdd(path, 0)) Log.Line($"Missing resource: {path}");
+        if (_missingLogged.TryAdd(path, 0)) Log.Warn($"Missing resource: {path}");
     }
 
     /// <summary>Builds a detached node from the template at <paramref name="path"/>, or null when no builder knows it.</summary>

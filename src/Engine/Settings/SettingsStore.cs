@@ -60,7 +60,7 @@ public sealed class SettingsStore
             // It cannot be copied either: move it out of the way so it is not lost by the next save.
             string aside;
             try { aside = MoveAside(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Log.Line($"Settings file {path} could not be read ({ex.Message}); starting from defaults, the file as it was is kept as {aside}");
+            Log.Warn($"Settings file {path} could not be read ({ex.Message}); starting from defaults, the file as it was is kept as {aside}");
             return store;
         }
         store.IsReadOnly = IsReadOnlyFile(path);
@@ -97,7 +97,7 @@ public sealed class SettingsStore
         if (wholeFileProblem != null)
         {
             store._values.Clear();
-            Log.Line($"Settings file {path} could not be read ({wholeFileProblem}); starting from defaults, the file as it was is kept as {kept}");
+            Log.Warn($"Settings file {path} could not be read ({wholeFileProblem}); starting from defaults, the file as it was is kept as {kept}");
         }
         else
         {
@@ -285,7 +285,7 @@ public sealed class SettingsStore
     private void Fail(string reason, string detail)
     {
         SaveProblem = reason;
-        if (!_failing) Log.Line($"Settings could not be saved to {Path}: {detail}");
+        if (!_failing) Log.Error($"Settings could not be saved to {Path}: {detail}");
         _failing = true;
         SaveFailed?.Invoke(reason);
     }

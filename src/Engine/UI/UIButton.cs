@@ -29,7 +29,7 @@ public sealed class UIButton : Component, IPointerClickHandler, IPointerDownHand
         foreach (var a in _onClick.ToArray())
         {
             try { a(); }
-            catch (Exception ex) { Log.Line($"Button {Node.Path} handler failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"Button {Node.Path} handler failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 

@@ -93,7 +93,7 @@ public sealed class SoundManager : Component
         var source = ClipSource ??= Task.Run(() => SoundSynth.CreateAll());
         while (!source.IsCompleted) yield return null;
         if (source.IsCompletedSuccessfully) AssignClips(source.Result);
-        else Log.Line($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
+        else Log.Error($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
         Play_GameplayMusic();
         // The clips can arrive after a menu screen has already asked for its music.
         if (Rt.ActiveSceneName is "Home" or "Map") PlayMusicFor(menus: true);

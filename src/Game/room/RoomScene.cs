@@ -194,7 +194,7 @@ public sealed partial class RoomScene : Component
             string startName = starts[Random.Next(0, starts.Length)];
             var anchor = Rt.Find(roomPath + startName);
             if (anchor != null) node.SetParent(anchor, true);
-            else Log.Line($"Missing anchor {roomPath}{startName} for {key}");
+            else Log.Warn($"Missing anchor {roomPath}{startName} for {key}");
 
             if (anchor != null) anchor.LocalScale = Vector3.One;
             node.LocalPosition = Vector3.Zero;
@@ -220,7 +220,7 @@ public sealed partial class RoomScene : Component
             if (item != null && kind.UsesEndAnchor)
             {
                 item.EndPosition = Rt.Find(roomPath + data.END_POS_ANCHOR);
-                if (item.EndPosition == null) Log.Line($"Missing anchor {roomPath}{data.END_POS_ANCHOR} for {key}");
+                if (item.EndPosition == null) Log.Warn($"Missing anchor {roomPath}{data.END_POS_ANCHOR} for {key}");
                 if (data.END_POS_ANCHOR2.Length > 0)
                 {
                     // Kept by index: the n-th anchor goes with the n-th alternative template.
@@ -228,7 +228,7 @@ public sealed partial class RoomScene : Component
                     foreach (var part in Item.SplitDropEmpty(data.END_POS_ANCHOR2))
                     {
                         var alt = Rt.Find(roomPath + part);
-                        if (alt == null) Log.Line($"Missing anchor {roomPath}{part} for {key}");
+                        if (alt == null) Log.Warn($"Missing anchor {roomPath}{part} for {key}");
                         alts.Add(alt);
                     }
                     item.alternativeEndPositions = alts.ToArray();
@@ -268,7 +268,7 @@ public sealed partial class RoomScene : Component
             hint.SetParent(anchor, true);
             anchor.LocalScale = Vector3.One;
         }
-        else Log.Line($"Missing hint anchor {hintPath}{anchorName}");
+        else Log.Warn($"Missing hint anchor {hintPath}{anchorName}");
         float f = data.END_SCALE_FACTOR;
         hint.LocalPosition = Vector3.Zero;
         hint.LocalScale = new Vector3(data.SCALE.X * f, data.SCALE.Y * f, f);

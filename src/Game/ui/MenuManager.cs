@@ -97,16 +97,16 @@ public sealed class MenuManager : Component
 
     public void LoadScene(string levelName)
     {
-        if (levelName.Length == 0) { Log.Line("Can't load scene: Level name to set"); return; }
+        if (levelName.Length == 0) { Log.Warn("Can't load scene: Level name to set"); return; }
         try { Rt.LoadScene(levelName); }
-        catch (ArgumentException ex) { Log.Line("Can't load scene: " + ex.Message); }
+        catch (ArgumentException ex) { Log.Warn("Can't load scene: " + ex.Message); }
     }
 
     public void LoadSceneAsync(string levelName)
     {
-        if (levelName.Length == 0) { Log.Line("Can't load scene: Level name to set"); return; }
+        if (levelName.Length == 0) { Log.Warn("Can't load scene: Level name to set"); return; }
         try { Rt.LoadSceneAsync(levelName); }
-        catch (ArgumentException ex) { Log.Line("Can't load scene: " + ex.Message); }
+        catch (ArgumentException ex) { Log.Warn("Can't load scene: " + ex.Message); }
     }
 
     public void ShowMessage(string message) => Log.Line(message);

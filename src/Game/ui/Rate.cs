@@ -3,6 +3,7 @@ using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
 using TidyRooms.Engine.Platform;
 using TidyRooms.Engine.UI;
+using TidyRooms.Platform;
 using TidyRooms.State;
 
 namespace TidyRooms.Ui;
@@ -17,7 +18,7 @@ public sealed class Rate : Component
     public const string AlreadyRatedKey = "alreadyRated";
     public const string RateUrlKey = "RateUrl";
     /// <summary>Where a good rating goes unless the settings name another page.</summary>
-    public const string DefaultRateUrl = "https://tidyrooms.example/rate";
+    public static readonly string DefaultRateUrl = AppInfo.ProjectUrl;
 
     public static int appStartedNumber;
     public static int alreadyRated;
@@ -63,7 +64,7 @@ public sealed class Rate : Component
         {
             LightStars(number);
             if (Urls.TryParseWebAddress(rateURL, out var page)) Rt.Platform.OpenUrl(page);
-            else Log.Line($"Refused to open {rateURL}: only absolute http and https addresses are opened");
+            else Log.Warn($"Refused to open {rateURL}: only absolute http and https addresses are opened");
             yield return new WaitForSeconds(0.5f);
             HideRateMenu(Rt.Find("PopUpRate"));
             yield return new WaitForSeconds(0.5f);

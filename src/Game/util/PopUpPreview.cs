@@ -23,7 +23,7 @@ public sealed class PopUpPreview : Component
         yield return new WaitForSeconds(0.5f);
         var canvas = Rt.Find("Canvas");
         var popUp = canvas?.FindChild("PopUps/" + PopUpName);
-        if (popUp == null) { Log.Line($"No pop-up {PopUpName} in this scene"); yield break; }
+        if (popUp == null) { Log.Warn($"No pop-up {PopUpName} in this scene"); yield break; }
         canvas!.GetComponent<MenuManager>()?.ShowPopUpMenu(popUp);
     }
 }

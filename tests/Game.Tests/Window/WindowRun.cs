@@ -7,13 +7,16 @@ public static class WindowRun
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "TidyRooms.dll");
 
-    public static (int exitCode, string output) Run(string workDir, params string[] gameArgs)
+    public static (int exitCode, string output) Run(string workDir, params string[] gameArgs) => Run(workDir, verbose: true, gameArgs);
+
+    /// <param name="verbose">Pass --verbose, so the terminal gets every log line the callers look for.</param>
+    public static (int exitCode, string output) Run(string workDir, bool verbose, string[] gameArgs)
     {
         var xvfb = FindOnPath("xvfb-run")
             ?? throw new InvalidOperationException("xvfb-run is missing: install Debian's xvfb (see the README)");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // --verbose: the callers read the game's log lines from the terminal.
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll, "--verbose" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        if (verbose) psi.ArgumentList.Add("--verbose");
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
