@@ -86,7 +86,7 @@ public sealed class SettingsStore
             if (store.IsReadOnly)
             {
                 store._failing = true;
-                Log.Line($"Settings file {path} is read-only: the game runs with its values, and changes cannot be saved");
+                Log.Warn($"Settings file {path} is read-only: the game runs with its values, and changes cannot be saved");
             }
             return store;
         }
@@ -101,13 +101,13 @@ public sealed class SettingsStore
         }
         else
         {
-            foreach (var line in dropped) Log.Line($"Settings file {path}: {line}");
-            Log.Line($"Settings file {path}: the good entries are kept, the file as it was is kept as {kept}");
+            foreach (var line in dropped) Log.Warn($"Settings file {path}: {line}");
+            Log.Warn($"Settings file {path}: the good entries are kept, the file as it was is kept as {kept}");
         }
         if (store.IsReadOnly)
         {
             store._failing = true;
-            Log.Line($"Settings file {path} is read-only: the game runs with its values, and changes cannot be saved");
+            Log.Warn($"Settings file {path} is read-only: the game runs with its values, and changes cannot be saved");
         }
         else store._dirty = true;
         return store;
@@ -211,7 +211,7 @@ public sealed class SettingsStore
     /// <summary>Infinity and NaN cannot be written to the file, so they are refused and the old value stays.</summary>
     public void SetFloat(string key, float value)
     {
-        if (!float.IsFinite(value)) { Log.Line($"Settings: {key} was not changed, {value.ToString(CultureInfo.InvariantCulture)} is not a finite number"); return; }
+        if (!float.IsFinite(value)) { Log.Warn($"Settings: {key} was not changed, {value.ToString(CultureInfo.InvariantCulture)} is not a finite number"); return; }
         _values[key] = (Kind.Float, value);
         _dirty = true;
     }
