@@ -30,12 +30,16 @@ public sealed class HeadlessHost
     /// <summary>Build the draw list every frame, as the window would (benchmarks want it).</summary>
     public bool BuildDrawList { get; set; }
 
+    /// <summary>Raised after every frame, whoever steps the host (watchers check the game's state here).</summary>
+    public event Action? FrameDone;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Runtime.RunFrame(FrameTime, _input, BuildDrawList ? _draw : null);
             _input.Clear();
+            FrameDone?.Invoke();
         }
     }
 

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.Settings;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Game.Tests.Room;
+using TidyRooms.Game.Tests.Ui;
+using TidyRooms.Room;
+using TidyRooms.State;
+using TidyRooms.Ui;
+using Xunit.Abstractions;
+
+namespace TidyRooms.Game.Tests.RandomPlay;
+
+/// <summary>
+/// Random play, headless at the fixed frame time, with the game's rules checked after every frame.
+/// Short here; TIDYROOMS_RANDOM_MINUTES sets the simulated minutes per room (60 for the long run)
+/// and TIDYROOMS_RANDOM_SEED the seed, so a failure replays exactly (docs/RELIABILITY.md).
+/// </summary>
+[Collection(ItemsDataState.Name)]
+public sealed class RandomPlayTests(ITestOutputHelper output)
+{
+    private const int FramesPerMinute = 60 * 60;
+
+    private static double Minutes =>
+        double.TryParse(Environment.GetEnvironmentVariable("TIDYROOMS_RANDOM_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 3;
+
+    private static int BaseSeed =>
+        int.TryParse(Environment.GetEnvironmentVariable("TIDYROOMS_RANDOM_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 16;
+
+    private static string Replay(string test) =>
+        $"replay: TIDYROOMS_RANDOM_SEED={BaseSeed} TIDYROOMS_RANDOM_MINUTES={Minutes.ToString(CultureInfo.InvariantCulture)} dotnet test tests/Game.Tests --filter \"FullyQualifiedName~RandomPlayTests.{test}\"";
+
+    private void Report(string what)
+    {
+        output.WriteLine(what);
+        if (Environment.GetEnvironmentVariable("TIDYROOMS_RANDOM_REPORT") is { Length: > 0 } file)
+            File.AppendAllText(file, what + Environment.NewLine);
+    }
+
+    [Fact]
+    public void Random_input_over_the_whole_scene_flow_breaks_no_rule()
+    {
+        int seed = BaseSeed * 100;
+        long budget = (long)(Minutes * 2 * FramesPerMinute);
+        var store = new SettingsStore(null);
+        long frames = 0, actions = 0;
+        int runs = 0;
+        var scenes = new HashSet<string>();
+        var clock = Stopwatch.StartNew();
+        // A quit from the home screen ends the run; the next run starts with the same settings, as a player's would.
+        while (frames < budget)
+        {
+            var g = new TestGame(store, seed + runs);
+            var player = new RandomPlayer(g, seed + runs);
+            using var dog = new Watchdog(g) { Describe = m => $"scene flow, run {runs}, seed {player.Seed}, {m}; last actions: {player.LastActions}; {Replay(nameof(Random_input_over_the_whole_scene_flow_breaks_no_rule))}" };
+            g.Runtime.SceneLoaded += name => scenes.Add(name);
+            runs++;
+            g.Launch();
+            player.Play(budget - frames, () => g.Platform.QuitRequested);
+            frames += dog.Frame;
+            actions += player.Actions;
+        }
+        Report($"scene flow: {frames / (double)FramesPerMinute:F1} simulated minutes, {actions} actions, {runs} runs, scenes {string.Join(", ", scenes.Order())}, {clock.Elapsed.TotalSeconds:F0} s");
+        Assert.Contains("Room", scenes);
+    }
+
+    public static TheoryData<int> Rooms => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Random_input_in_a_room_breaks_no_rule_and_leaves_it_finishable(int room)
+    {
+        int seed = BaseSeed * 100 + room;
+        long budget = (long)(Minutes * FramesPerMinute);
+        var g = new TestGame(new SettingsStore(null), seed);
+        var player = new RandomPlayer(g, seed);
+        using var dog = new Watchdog(g);
+        string test = nameof(Random_input_in_a_room_breaks_no_rule_and_leaves_it_finishable);
+        int episode = 0, finished = 0, left = 0, notPlayable = 0, tasksByChance = 0;
+        var endings = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        dog.Describe = m => $"room {room}, seed {seed}, episode {episode}, {m}; last actions: {player.LastActions}; {Replay(test)}";
+        var rnd = new Random(seed);
+        var clock = Stopwatch.StartNew();
+        var solver = new RoomSolver(g);
+
+        g.EnterRoom(room);
+        while (dog.Frame < budget)
+        {
+            episode++;
+            int before = GameData.CompletedTasks;
+            player.Play(10 * 60 + rnd.Next(110 * 60), () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
+            if (g.Runtime.ActiveSceneName != RoomScene.SceneName) { left++; g.EnterRoom(room); continue; }
+            tasksByChance += GameData.CompletedTasks - before;
+
+            // Back to the room itself: close what is open, as a player would with the back key.
+            solver.DismissAds();
+            for (int i = 0; i < 6 && MenuManager.activeMenu.Length > 0; i++)
+            {
+                g.Host.StepUntil(() => !g.Blocker().BlocksRaycasts, 5);
+                var close = g.Find(MenuManager.activeMenu)?.SelfAndDescendants()
+                    .FirstOrDefault(n => n.ActiveInHierarchy && n.Name is "btnResume" or "btnClose" && n.GetComponent<TidyRooms.Engine.UI.UIButton>() != null);
+                if (close != null) g.Host.TapScreen(g.ScreenOf(close)); else g.Host.PressKey(Key.Back);
+                g.Host.StepSeconds(1.2);
+                solver.DismissAds();
+            }
+            g.Host.StepUntil(() => !RoomScene.bPause, 5);
+            bool playable = g.Runtime.ActiveSceneName == RoomScene.SceneName && MenuManager.activeMenu.Length == 0
+                            && !GameData.bOutOfTime && !RoomScene.bPause && GameData.CompletedTasks < GameData.TotalTasks;
+            if (playable)
+            {
+                g.Host.StepSeconds(2);
+                // The clock is not what is under test here: give the solver the time a careful player needs.
+                GameData.TimeLeft = Math.Max(GameData.TimeLeft, 200);
+                try { solver.Solve(); }
+                catch (Xunit.Sdk.XunitException ex) when (ex is not Xunit.Sdk.EqualException)
+                {
+                    throw new RuleBroken(dog.Describe($"frame {dog.Frame}: the room could not be finished after random play: {ex.Message}"));
+                }
+                Assert.True(GameData.CompletedTasks == GameData.TotalTasks, dog.Describe($"frame {dog.Frame}: the solver left {GameData.TotalTasks - GameData.CompletedTasks} tasks"));
+                finished++;
+            }
+            else
+            {
+                notPlayable++;
+                var why = GameData.bOutOfTime ? "out of time" : GameData.CompletedTasks >= GameData.TotalTasks ? "done"
+                    : MenuManager.activeMenu.Length > 0 ? MenuManager.activeMenu : RoomScene.bPause ? "paused" : "?";
+                endings[why] = endings.GetValueOrDefault(why) + 1;
+            }
+            g.EnterRoom(room);
+        }
+        Report($"room {room}: {dog.Frame / (double)FramesPerMinute:F1} simulated minutes, {player.Actions} actions, {episode} episodes: " +
+               $"{finished} finished by the solver after random play, {left} left the room, {notPlayable} ended otherwise ({string.Join(", ", endings.Select(e => $"{e.Key} {e.Value}"))}); " +
+               $"{tasksByChance} tasks done by chance; {clock.Elapsed.TotalSeconds:F0} s");
+        Assert.True(finished > 0, $"room {room}: no episode ended in a state the solver could try");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        string Play()
+        {
+            var g = new TestGame(new SettingsStore(null), 7);
+            var player = new RandomPlayer(g, 7);
+            using var dog = new Watchdog(g);
+            g.EnterRoom(3);
+            var trace = new System.Text.StringBuilder();
+            g.Host.FrameDone += () => trace.Append(GameData.CompletedTasks).Append(',').Append(CleaningTool.activeToolNo).Append(';');
+            player.Play(30 * 60);
+            return player.LastActions + "|" + trace;
+        }
+        Assert.Equal(Play(), Play());
+    }
+}
