@@ -28,8 +28,14 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
     private static int BaseSeed =>
         int.TryParse(Environment.GetEnvironmentVariable("TIDYROOMS_RANDOM_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 16;
 
-    private static string Replay(string test) =>
-        $"replay: TIDYROOMS_RANDOM_SEED={BaseSeed} TIDYROOMS_RANDOM_MINUTES={Minutes.ToString(CultureInfo.InvariantCulture)} dotnet test tests/Game.Tests --filter \"FullyQualifiedName~RandomPlayTests.{test}\"";
+    /// <summary>TIDYROOMS_RANDOM_ROOM plays only that room (to replay one).</summary>
+    private static int? OnlyRoom =>
+        int.TryParse(Environment.GetEnvironmentVariable("TIDYROOMS_RANDOM_ROOM"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : null;
+
+    private static string Replay(string test, int? room = null) =>
+        $"replay: TIDYROOMS_RANDOM_SEED={BaseSeed} TIDYROOMS_RANDOM_MINUTES={Minutes.ToString(CultureInfo.InvariantCulture)}" +
+        (room is { } r ? $" TIDYROOMS_RANDOM_ROOM={r}" : "") +
+        $" dotnet test tests/Game.Tests --filter \"FullyQualifiedName~RandomPlayTests.{test}\"";
 
     private void Report(string what)
     {
@@ -45,7 +51,8 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         long budget = (long)(Minutes * 2 * FramesPerMinute);
         var store = new SettingsStore(null);
         long frames = 0, actions = 0;
-        int runs = 0;
+        int runs = 0, timeOuts = 0;
+        var popUps = new SortedSet<string>(StringComparer.Ordinal);
         var scenes = new HashSet<string>();
         var clock = Stopwatch.StartNew();
         // A quit from the home screen ends the run; the next run starts with the same settings, as a player's would.
@@ -60,8 +67,10 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
             player.Play(budget - frames, () => g.Platform.QuitRequested);
             frames += dog.Frame;
             actions += player.Actions;
+            timeOuts += dog.TimeOuts;
+            popUps.UnionWith(dog.PopUpsSeen);
         }
-        Report($"scene flow: {frames / (double)FramesPerMinute:F1} simulated minutes, {actions} actions, {runs} runs, scenes {string.Join(", ", scenes.Order())}, {clock.Elapsed.TotalSeconds:F0} s");
+        Report($"scene flow: {frames / (double)FramesPerMinute:F1} simulated minutes, {actions} actions, {runs} runs, scenes {string.Join(", ", scenes.Order())}, {timeOuts} time-outs, pop-ups seen: {string.Join(" ", popUps)}; {clock.Elapsed.TotalSeconds:F0} s");
         Assert.Contains("Room", scenes);
     }
 
@@ -71,6 +80,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
     [MemberData(nameof(Rooms))]
     public void Random_input_in_a_room_breaks_no_rule_and_leaves_it_finishable(int room)
     {
+        if (OnlyRoom is { } only && only != room) return;
         int seed = BaseSeed * 100 + room;
         long budget = (long)(Minutes * FramesPerMinute);
         var g = new TestGame(new SettingsStore(null), seed);
@@ -79,7 +89,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         string test = nameof(Random_input_in_a_room_breaks_no_rule_and_leaves_it_finishable);
         int episode = 0, finished = 0, left = 0, notPlayable = 0, tasksByChance = 0;
         var endings = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        dog.Describe = m => $"room {room}, seed {seed}, episode {episode}, {m}; last actions: {player.LastActions}; {Replay(test)}";
+        dog.Describe = m => $"room {room}, seed {seed}, episode {episode}, {m}; last actions: {player.LastActions}; {Replay(test, room)}";
         var rnd = new Random(seed);
         var clock = Stopwatch.StartNew();
         var solver = new RoomSolver(g);
@@ -89,7 +99,8 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         {
             episode++;
             int before = GameData.CompletedTasks;
-            player.Play(10 * 60 + rnd.Next(110 * 60), () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
+            // Some episodes outlast the countdown, so running out of time is played too.
+            player.Play(10 * 60 + rnd.Next(390 * 60), () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
             if (g.Runtime.ActiveSceneName != RoomScene.SceneName) { left++; g.EnterRoom(room); continue; }
             tasksByChance += GameData.CompletedTasks - before;
 
@@ -110,6 +121,8 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
             if (playable)
             {
                 g.Host.StepSeconds(2);
+                solver.DismissAds();
+                g.Host.StepUntil(() => g.Room.BlockAll is not { BlocksRaycasts: true }, 5);
                 // The clock is not what is under test here: give the solver the time a careful player needs.
                 GameData.TimeLeft = Math.Max(GameData.TimeLeft, 200);
                 try { solver.Solve(); }
@@ -131,7 +144,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         }
         Report($"room {room}: {dog.Frame / (double)FramesPerMinute:F1} simulated minutes, {player.Actions} actions, {episode} episodes: " +
                $"{finished} finished by the solver after random play, {left} left the room, {notPlayable} ended otherwise ({string.Join(", ", endings.Select(e => $"{e.Key} {e.Value}"))}); " +
-               $"{tasksByChance} tasks done by chance; {clock.Elapsed.TotalSeconds:F0} s");
+               $"{tasksByChance} tasks done by chance, {dog.TimeOuts} time-outs, pop-ups seen: {string.Join(" ", dog.PopUpsSeen)}; {clock.Elapsed.TotalSeconds:F0} s");
         Assert.True(finished > 0, $"room {room}: no episode ended in a state the solver could try");
     }
 

@@ -21,8 +21,9 @@ public sealed class RuleBroken(string message) : Exception(message);
 public sealed class Watchdog : IDisposable
 {
     // Lines that only a fault writes: a caught exception, a missing name, a refused call.
+    // "ERROR HintsButton" and "ERROR Time" are the game's note of a rewarded video closed early.
     private static readonly Regex FaultLine = new(
-        @"failed|Missing|No routine|No pop-up|ERROR|Can't|could not|Could not|not found|Refused|has no state|Exception|Unknown",
+        @"failed|Missing|No routine|No pop-up|ERROR(?! (HintsButton|Time)$)|Can't|could not|Could not|not found|Refused|has no state|Exception|Unknown",
         RegexOptions.Compiled);
     private const int SecondFrames = 60;
 
@@ -32,6 +33,7 @@ public sealed class Watchdog : IDisposable
     private RoomScene? _room;
     private int _lastDone, _doneChangedAt, _blockedFrames, _pausedFrames;
     private long _roomSince;
+    private int _roomBlockedFrames;
     private readonly Dictionary<Component, int> _heldUp = [], _outside = [];
     private List<Item> _items = [];
     private List<CleaningTool> _tools = [];
@@ -43,6 +45,10 @@ public sealed class Watchdog : IDisposable
     }
 
     public long Frame { get; private set; }
+    /// <summary>How often the countdown ran out, and which pop-ups were seen open.</summary>
+    public int TimeOuts { get; private set; }
+    public SortedSet<string> PopUpsSeen { get; } = new(StringComparer.Ordinal);
+    private bool _wasOutOfTime;
     public string? Broken { get; private set; }
     /// <summary>Called when a rule breaks, with the message; the player adds the seed and its last actions.</summary>
     public Func<string, string> Describe { get; set; } = m => m;
@@ -56,9 +62,13 @@ public sealed class Watchdog : IDisposable
     private void Fail(string rule)
     {
         if (Broken != null) return;
-        Broken = Describe($"frame {Frame}: {rule}");
+        Broken = Describe($"frame {Frame}: {rule} [{State()}]");
         throw new RuleBroken(Broken);
     }
+
+    private string State() =>
+        $"scene {_game.Runtime.ActiveSceneName}, pop-up '{MenuManager.activeMenu}', paused {RoomScene.bPause}, out of time {GameData.bOutOfTime}, " +
+        $"time left {GameData.TimeLeft}, tasks {GameData.CompletedTasks}/{GameData.TotalTasks}, tool out {CleaningTool.activeToolNo}, pointer down {_game.Runtime.Pointer.IsPressed}";
 
     private void Check()
     {
@@ -68,6 +78,9 @@ public sealed class Watchdog : IDisposable
             if (FaultLine.IsMatch(lines[_logSeen])) Fail($"log line \"{lines[_logSeen]}\"");
 
         var rt = _game.Runtime;
+        if (GameData.bOutOfTime && !_wasOutOfTime) TimeOuts++;
+        _wasOutOfTime = GameData.bOutOfTime;
+        if (MenuManager.activeMenu.Length > 0) PopUpsSeen.Add(MenuManager.activeMenu);
         bool blocked = rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>() is { BlocksRaycasts: true };
         bool waitingForPlayer = LocalAds.Instance.InterstitialShowing || LocalAds.Instance.RewardedShowing;
         _blockedFrames = blocked && !waitingForPlayer ? _blockedFrames + 1 : 0;
@@ -76,6 +89,10 @@ public sealed class Watchdog : IDisposable
         if (rt.ActiveSceneName != RoomScene.SceneName) { _room = null; return; }
         var room = rt.FindComponent<RoomScene>();
         if (room == null) return;
+        // The room's own blocker over the play area: up with nothing open that waits for the player.
+        bool roomBlocked = room.BlockAll is { BlocksRaycasts: true } && MenuManager.activeMenu.Length == 0 && !waitingForPlayer;
+        _roomBlockedFrames = roomBlocked ? _roomBlockedFrames + 1 : 0;
+        if (_roomBlockedFrames > 20 * SecondFrames) Fail("the room's input blocker has not lifted for 20 seconds with nothing open");
         if (room != _room || Frame % 30 == 0)
         {
             if (room != _room)
