@@ -45,7 +45,12 @@ public sealed class KillTests : IDisposable
             int reported = saved.Count > 0 ? saved[^1] : lastSaved;
 
             // Read the file as it is on disk, strictly.
-            Assert.True(File.Exists(path), $"round {round}: no settings file after the kill");
+            if (!File.Exists(path))
+            {
+                // Killed before its first save was done: nothing was lost.
+                Assert.True(reported == 0, $"round {round}: no settings file after save {reported}");
+                continue;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             int counter = doc.RootElement.GetProperty("counter").GetProperty("value").GetInt32();
             var pad = doc.RootElement.GetProperty("pad").GetProperty("value").GetString()!;

@@ -99,12 +99,17 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         {
             episode++;
             int before = GameData.CompletedTasks;
-            // Some episodes outlast the countdown, so running out of time is played too.
+            // A third of the episodes start near the end of the countdown (a state waiting would
+            // reach), so running out of time, the extra-time offer and the failed level are played often.
+            if (rnd.Next(3) == 0 && !PlayOptions.Relaxed) GameData.TimeLeft = Math.Min(GameData.TimeLeft, 3 + rnd.Next(30));
             player.Play(10 * 60 + rnd.Next(390 * 60), () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
             if (g.Runtime.ActiveSceneName != RoomScene.SceneName) { left++; g.EnterRoom(room); continue; }
             tasksByChance += GameData.CompletedTasks - before;
 
-            // Back to the room itself: close what is open, as a player would with the back key.
+            // The clock is not what is under test from here on: give the solver the time a careful player needs.
+            if (!GameData.bOutOfTime) GameData.TimeLeft = Math.Max(GameData.TimeLeft, 200);
+
+            // Back to the room itself: close what is open, as a player would.
             solver.DismissAds();
             for (int i = 0; i < 6 && MenuManager.activeMenu.Length > 0; i++)
             {
@@ -115,16 +120,17 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
                 g.Host.StepSeconds(1.2);
                 solver.DismissAds();
             }
+            bool Playable() => g.Runtime.ActiveSceneName == RoomScene.SceneName && MenuManager.activeMenu.Length == 0
+                               && !GameData.bOutOfTime && !RoomScene.bPause && GameData.CompletedTasks < GameData.TotalTasks;
             g.Host.StepUntil(() => !RoomScene.bPause, 5);
-            bool playable = g.Runtime.ActiveSceneName == RoomScene.SceneName && MenuManager.activeMenu.Length == 0
-                            && !GameData.bOutOfTime && !RoomScene.bPause && GameData.CompletedTasks < GameData.TotalTasks;
-            if (playable)
+            if (Playable())
             {
                 g.Host.StepSeconds(2);
                 solver.DismissAds();
                 g.Host.StepUntil(() => g.Room.BlockAll is not { BlocksRaycasts: true }, 5);
-                // The clock is not what is under test here: give the solver the time a careful player needs.
-                GameData.TimeLeft = Math.Max(GameData.TimeLeft, 200);
+            }
+            if (Playable())
+            {
                 try { solver.Solve(); }
                 catch (Xunit.Sdk.XunitException ex) when (ex is not Xunit.Sdk.EqualException)
                 {
