@@ -95,14 +95,16 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         var solver = new RoomSolver(g);
 
         g.EnterRoom(room);
-        while (dog.Frame < budget)
+        // Play on past the budget until the solver has had at least one go after random play.
+        while (dog.Frame < budget || finished == 0 && dog.Frame < 4 * budget)
         {
             episode++;
             int before = GameData.CompletedTasks;
             // A third of the episodes start near the end of the countdown (a state waiting would
             // reach), so running out of time, the extra-time offer and the failed level are played often.
             if (rnd.Next(3) == 0 && !PlayOptions.Relaxed) GameData.TimeLeft = Math.Min(GameData.TimeLeft, 3 + rnd.Next(30));
-            player.Play(10 * 60 + rnd.Next(390 * 60), () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
+            long length = Math.Min(10 * 60 + rnd.Next(390 * 60), Math.Max(10 * 60, budget - dog.Frame));
+            player.Play(length, () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
             if (g.Runtime.ActiveSceneName != RoomScene.SceneName) { left++; g.EnterRoom(room); continue; }
             tasksByChance += GameData.CompletedTasks - before;
 
