@@ -6,6 +6,7 @@ using TidyRooms.Game.Tests.Data;
 using TidyRooms.Game.Tests.Room;
 using TidyRooms.Game.Tests.Ui;
 using TidyRooms.Room;
+using TidyRooms.Scenes;
 using TidyRooms.State;
 using TidyRooms.Ui;
 using Xunit.Abstractions;
@@ -74,6 +75,9 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         Assert.Contains("Room", scenes);
     }
 
+    private static IEnumerable<CleaningTool> Tools(TestGame g) =>
+        g.Runtime.AllNodes().Select(n => n.GetComponent<CleaningTool>()).OfType<CleaningTool>();
+
     public static TheoryData<int> Rooms => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
     [Theory]
@@ -93,6 +97,16 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         var rnd = new Random(seed);
         var clock = Stopwatch.StartNew();
         var solver = new RoomSolver(g);
+        void Enter()
+        {
+            solver.DismissAds(); // a full-screen ad holds the game's time until it is closed
+            RoomScene.selectedRoom = room;
+            IntroLoading.NextScene = RoomScene.SceneName;
+            g.Runtime.LoadSceneNow(IntroSceneBuilder.SceneName);
+            if (!g.Host.StepUntil(() => g.Runtime.ActiveSceneName == RoomScene.SceneName, 3))
+                throw new RuleBroken(dog.Describe($"frame {dog.Frame}: room {room} could not be entered again, the scene is {g.Runtime.ActiveSceneName}"));
+            g.Host.Step();
+        }
 
         g.EnterRoom(room);
         // Play on past the budget until the solver has had at least one go after random play.
@@ -105,13 +119,14 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
             if (rnd.Next(3) == 0 && !PlayOptions.Relaxed) GameData.TimeLeft = Math.Min(GameData.TimeLeft, 3 + rnd.Next(30));
             long length = Math.Min(10 * 60 + rnd.Next(390 * 60), Math.Max(10 * 60, budget - dog.Frame));
             player.Play(length, () => g.Runtime.ActiveSceneName != RoomScene.SceneName);
-            if (g.Runtime.ActiveSceneName != RoomScene.SceneName) { left++; g.EnterRoom(room); continue; }
+            if (g.Runtime.ActiveSceneName != RoomScene.SceneName) { left++; Enter(); continue; }
             tasksByChance += GameData.CompletedTasks - before;
 
             // The clock is not what is under test from here on: give the solver the time a careful player needs.
             if (!GameData.bOutOfTime) GameData.TimeLeft = Math.Max(GameData.TimeLeft, 200);
 
-            // Back to the room itself: close what is open, as a player would.
+            // Back to the room itself: put down what a click lifted, close what is open, as a player would.
+            if (g.Items().Any(i => i.bLifted) || Tools(g).Any(t => t.bLifted)) { g.Host.PressKey(Key.SecondaryClick); g.Host.StepSeconds(1); }
             solver.DismissAds();
             for (int i = 0; i < 6 && MenuManager.activeMenu.Length > 0; i++)
             {
@@ -148,7 +163,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
                     : MenuManager.activeMenu.Length > 0 ? MenuManager.activeMenu : RoomScene.bPause ? "paused" : "?";
                 endings[why] = endings.GetValueOrDefault(why) + 1;
             }
-            g.EnterRoom(room);
+            Enter();
         }
         Report($"room {room}: {dog.Frame / (double)FramesPerMinute:F1} simulated minutes, {player.Actions} actions, {episode} episodes: " +
                $"{finished} finished by the solver after random play, {left} left the room, {notPlayable} ended otherwise ({string.Join(", ", endings.Select(e => $"{e.Key} {e.Value}"))}); " +

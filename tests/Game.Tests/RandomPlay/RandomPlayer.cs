@@ -6,6 +6,7 @@ using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.UI;
 using TidyRooms.Platform;
 using TidyRooms.Room;
+using TidyRooms.Room.Feel;
 using TidyRooms.State;
 using TidyRooms.Ui;
 
@@ -113,15 +114,18 @@ public sealed class Watchdog : IDisposable
         if (done > GameData.TotalTasks) Fail($"{done} tasks done of {GameData.TotalTasks}");
         if (done < _lastDone) Fail($"tasks done went down from {_lastDone} to {done}");
         if (done != _lastDone) { _lastDone = done; _doneChangedAt = (int)Frame; }
-        if (Frame - _doneChangedAt > SecondFrames && room.txtCompletedTasks is { } counter && counter.Text != done.ToString())
-            Fail($"the counter shows {counter.Text} a second after the count became {done}");
+        // The counter may roll to its new number; once the roll is over it shows the count.
+        int rollFrames = (int)MathF.Ceiling(RoomFeel.CounterRollTime * SecondFrames) + 2;
+        if (Frame - _doneChangedAt > rollFrames && room.txtCompletedTasks is { } counter && counter.Text != done.ToString())
+            Fail($"the counter shows {counter.Text} after its roll, the count is {done}");
 
         bool pressed = rt.Pointer.IsPressed;
         foreach (var item in _items)
         {
             if (item.IsDestroyed || item.Node.IsDestroyed) continue;
             Count(_heldUp, item, item.bDrag && !pressed, 2, $"{item.Name} is still held with the button up");
-            bool resting = item.Enabled && !item.bDrag && !item.bMovingBack && !item.bTaskCompleted
+            // Held by a drag or lifted by a click, an item goes where the pointer goes; otherwise it rests.
+            bool resting = item.Enabled && !item.bDrag && !item.bLifted && !item.bMovingBack && !item.bTaskCompleted
                            && item.Node.GetComponent<Collider2D>() is { Enabled: true };
             Count(_outside, item, resting && Outside(item.Node.Position), SecondFrames, $"{item.Name} rests outside the play area at {item.Node.Position}");
         }
@@ -193,7 +197,7 @@ public sealed class RandomPlayer(TestGame game, int seed)
             if (forDrop && n.GetComponent<Item>() is { Enabled: true, EndPosition: { } end } item)
             {
                 nodes.Add(end);
-                nodes.AddRange(item.alternativeEndPositions.Where(a => a != null));
+                nodes.AddRange(item.alternativeEndPositions.OfType<Node>());
             }
         }
         if (nodes.Count == 0) return AnyPoint();
@@ -269,7 +273,16 @@ public sealed class RandomPlayer(TestGame game, int seed)
                 Note($"drag {P(from)} off to {P(off)}");
                 host.DragScreen(from, off, 10);
             }
-            else if (pick < 87)
+            else if (pick < 84)
+            {
+                // The pointer moves with no button held: what a click lifted follows it.
+                var from = game.Runtime.Pointer.Position;
+                var to = Point(forDrop: true);
+                int steps = 2 + _rnd.Next(30);
+                Note($"hover to {P(to)} in {steps}");
+                for (int i = 1; i <= steps; i++) { host.MoveScreen(Vector2.Lerp(from, to, i / (float)steps)); host.Step(); }
+            }
+            else if (pick < 89)
             {
                 var key = (Key)_rnd.Next(Enum.GetValues<Key>().Length);
                 Note($"key {key}");
