@@ -124,6 +124,7 @@ internal sealed class HostGame : Game
         _runtime.ScreenWidth = _area.Width;
         _runtime.ScreenHeight = _area.Height;
         _runtime.SpriteWarmer = _renderer.Cache;
+        _runtime.SceneCapture = new GpuSceneCapture(GraphicsDevice, _renderer, _runtime);
         _runtime.SceneLoaded += _ => _sceneLoaded = true;
         _walker = new SceneWalker(_runtime);
         _platform.Focused = _focused;

@@ -43,7 +43,7 @@ internal sealed class Renderer : IDisposable
             ref readonly var item = ref items[i];
             try
             {
-                if (item.Kind == DrawKind.Sprite && item.Sprite != null)
+                if (item.Kind == DrawKind.Sprite && item.Sprite is { HostData: not Texture2D })
                     Cache.TouchSprite(item.Sprite, RasterScale.ForSprite(item, w2s));
                 else if (item.Kind == DrawKind.Text && item.Text != null && item.Text.Text.Length > 0)
                     Cache.TouchText(item.Text, RasterScale.ForText(item, w2s), item.Align);
@@ -145,6 +145,14 @@ internal sealed class Renderer : IDisposable
             case DrawKind.Sprite:
             {
                 if (item.Sprite == null) return;
+                if (item.Sprite.HostData is Texture2D own)
+                {
+                    // A picture the host drew itself (a scene capture): its own texture, whole.
+                    var (q0, q1, q2, q3) = Corners(m, item.Min, item.Max);
+                    _batch.Add(own, scissor, q0, q1, q2, q3, item.UvMin, new Vector2(item.UvMax.X, item.UvMin.Y), item.UvMax,
+                        new Vector2(item.UvMin.X, item.UvMax.Y), Premultiply(item.Color));
+                    break;
+                }
                 var pic = Cache.PictureFor(item.Sprite);
                 if (pic?.Texture == null) return;
                 var (p0, p1, p2, p3) = Corners(m, item.Min, item.Max);

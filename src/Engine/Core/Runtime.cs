@@ -93,6 +93,9 @@ public sealed class Runtime
     /// <summary>The drawing of each pointer look but the arrow (the window's own), by sprite path.</summary>
     public Dictionary<Input.CursorKind, string> CursorArt { get; } = [];
 
+    /// <summary>Off-screen pictures of the scene, when the host can draw them.</summary>
+    public ISceneCapture? SceneCapture { get; set; }
+
     /// <summary>The host's rasteriser, when there is one: the splash warms the art cache through it.</summary>
     public ISpriteWarmer? SpriteWarmer { get; set; }
 

@@ -171,12 +171,17 @@ public static class RoomSceneBuilder
     private static void BuildEndPopUps(Node popUps, Node camera, RoomScene room)
     {
         var size = new Vector2(620, 420);
-        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", size, room.menuManager);
-        StarRow.Build(body, "Stars", new Vector2(0, 80), 92, 12, room: 0);
-        PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 520);
-        Scenes.Build.Button(body, "btnHome", new Vector2(-170, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
-        Scenes.Build.Button(body, "btnReplay", new Vector2(-40, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
-        Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(135, -140), new Vector2(210, 84), camera, "btnNextLevelClick");
+        // Wide: the room before and after sits beside the stars and buttons.
+        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", new Vector2(1120, 480), room.menuManager);
+        const float left = -260;
+        StarRow.Build(body, "Stars", new Vector2(left, 90), 92, 12, room: 0);
+        var doneText = PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 500);
+        doneText.Rect.AnchoredPosition = new Vector2(left, -20);
+        Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
+        Scenes.Build.Button(body, "btnReplay", new Vector2(left - 40, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
+        Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(left + 135, -150), new Vector2(210, 84), camera, "btnNextLevelClick");
+        var beforeAfter = BeforeAfter.Build(body, camera, new Vector2(270, -10), new Vector2(464, 261));
+        body.AddComponent<OnShown>().shown = beforeAfter.Show;
         room.PopUpLevelCompleted = done;
 
         var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", "Time's up!", size, room.menuManager);

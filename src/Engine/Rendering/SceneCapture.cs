@@ -1,0 +1,22 @@
+namespace TidyRooms.Engine.Rendering;
+
+/// <summary>
+/// Pictures of the scene drawn off screen, not read from the window: what the scene shows at
+/// the moment of the call, cut to its lower sorting layers. The host draws them; a host
+/// without a GPU has none (<see cref="Runtime.SceneCapture"/> is null).
+/// </summary>
+public interface ISceneCapture
+{
+    /// <summary>
+    /// Draws the sorting layers below <paramref name="belowLayer"/> into a new picture of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels covering the whole play area.
+    /// Null when it could not. The picture can be shown by any sprite renderer or UI image.
+    /// </summary>
+    Sprite? Capture(string belowLayer, int width, int height);
+
+    /// <summary>Writes the pictures side by side, left to right, as one PNG file; false when that failed.</summary>
+    bool SaveSideBySide(IReadOnlyList<Sprite> pictures, string path);
+
+    /// <summary>Frees a picture that is no longer shown.</summary>
+    void Release(Sprite picture);
+}

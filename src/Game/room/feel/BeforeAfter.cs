@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Scenes;
+using TidyRooms.State;
+
+namespace TidyRooms.Room.Feel;
+
+/// <summary>
+/// The room as it was when play began and as it is when the last task is done, drawn off screen
+/// from the scene. The tidied pop-up shows the pair with a slider that wipes from one to the
+/// other, and a button saves the pair as one PNG in the player's pictures folder.
+/// </summary>
+public sealed class BeforeAfter : Component
+{
+    public const int PictureWidth = 640, PictureHeight = 360;
+    /// <summary>Only the room itself: the background, its items and whatever is carried.</summary>
+    public const string RoomLayersBelow = "HINT";
+
+    // Set by the builder.
+    public UIImage? beforeImage, afterImage;
+    public Node? view, handle;
+    public UILabel? saveMessage;
+    public UIButton? btnSave;
+    public float wipe = 0.5f;
+
+    public Sprite? Before { get; private set; }
+    public Sprite? After { get; private set; }
+    public string? SavedTo { get; private set; }
+
+    /// <summary>Where pictures go; tests point it elsewhere.</summary>
+    public static Func<string> PicturesFolder = UserPictures.Folder;
+
+    private bool _started;
+    private int _lastCount = -1;
+
+    protected override void LateUpdate()
+    {
+        var capture = Rt.SceneCapture;
+        if (capture == null) return;
+        if (!_started && !RoomScene.bPause && GameData.CompletedTasks == 0)
+        {
+            _started = true;
+            Before = capture.Capture(RoomLayersBelow, PictureWidth, PictureHeight);
+        }
+        if (GameData.CompletedTasks != _lastCount)
+        {
+            _lastCount = GameData.CompletedTasks;
+            if (_started && GameData.TotalTasks > 0 && GameData.CompletedTasks >= GameData.TotalTasks && After == null)
+                After = capture.Capture(RoomLayersBelow, PictureWidth, PictureHeight);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Rt.SceneCapture is not { } capture) return;
+        if (Before != null) capture.Release(Before);
+        if (After != null) capture.Release(After);
+    }
+
+    /// <summary>The pop-up opened: show the pair, or nothing when there is no pair.</summary>
+    public void Show()
+    {
+        bool pair = Before != null && After != null;
+        view?.SetActive(pair);
+        if (!pair) return;
+        if (beforeImage != null) beforeImage.Sprite = Before;
+        if (afterImage != null) afterImage.Sprite = After;
+        if (saveMessage != null) saveMessage.Text = "";
+        if (btnSave != null) btnSave.Interactable = true;
+        SetWipe(0.5f);
+    }
+
+    /// <summary>0 shows all after, 1 all before; the line between them is at that share from the left.</summary>
+    public void SetWipe(float share)
+    {
+        wipe = Math.Clamp(share, 0f, 1f);
+        if (beforeImage != null) beforeImage.FillAmount = wipe;
+        if (handle?.GetComponent<RectTransform>() is { } r && beforeImage != null)
+        {
+            float w = beforeImage.Rect.SizeDelta.X;
+            r.AnchoredPosition = new Vector2(-w * 0.5f + w * wipe, r.AnchoredPosition.Y);
+        }
+    }
+
+    public void btnSaveBeforeAfterClick()
+    {
+        if (Before == null || After == null || Rt.SceneCapture is not { } capture) return;
+        Audio.SoundManager.Instance?.Play_ButtonClick();
+        string folder;
+        try
+        {
+            folder = PicturesFolder();
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Report($"Could not save: {ex.Message}", null);
+            return;
+        }
+        var path = Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now));
+        bool ok = capture.SaveSideBySide([Before, After], path);
+        Report(ok ? "Saved to " + Shorten(path) : "Could not save the pictures", ok ? path : null);
+    }
+
+    private void Report(string text, string? path)
+    {
+        SavedTo = path;
+        Log.Line(path != null ? "Before and after saved to " + path : text);
+        if (saveMessage != null) saveMessage.Text = text;
+        if (path != null && btnSave != null) btnSave.Interactable = false;
+    }
+
+    /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
+    public static string FileName(int room, DateTime when) => $"TidyRooms room {room} {when:yyyy-MM-dd HH.mm.ss}.png";
+
+    private static string Shorten(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 0 && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+    }
+
+    /// <summary>Builds the pair's view into a pop-up body.</summary>
+    public static BeforeAfter Build(Node body, Node camera, Vector2 pos, Vector2 size)
+    {
+        var ba = camera.AddComponent<BeforeAfter>();
+        var view = Scenes.Build.Rect(body, "BeforeAfter", pos, size + new Vector2(0, 90));
+        ba.view = view;
+        Scenes.Build.Image(view, "Frame", new Vector2(0, 30), size + new Vector2(8, 8), null).Color = Scenes.Build.Ink;
+        ba.afterImage = Scenes.Build.Image(view, "After", new Vector2(0, 30), size, null);
+        ba.beforeImage = Scenes.Build.Image(view, "Before", new Vector2(0, 30), size, null);
+        ba.beforeImage.Fill = ImageFill.Horizontal;
+        Scenes.Build.Label(view, "BeforeLabel", "Before", new Vector2(-size.X * 0.5f + 50, 30 + size.Y * 0.5f + 22), new Vector2(100, 30), 22, Scenes.Build.Ink);
+        Scenes.Build.Label(view, "AfterLabel", "After", new Vector2(size.X * 0.5f - 50, 30 + size.Y * 0.5f + 22), new Vector2(100, 30), 22, Scenes.Build.Ink);
+
+        // The wipe line with its knob; dragging anywhere on the pictures moves it.
+        var handle = Scenes.Build.Rect(view, "Handle", new Vector2(0, 30), new Vector2(8, size.Y));
+        var line = handle.AddComponent<UIImage>();
+        line.Color = Color.White;
+        line.RaycastTarget = false;
+        Scenes.Build.Image(handle, "Knob", Vector2.Zero, new Vector2(40, 40), "UI/RoundBlue").RaycastTarget = false;
+        ba.handle = handle;
+        var drag = Scenes.Build.Rect(view, "WipeArea", new Vector2(0, 30), size);
+        var hit = drag.AddComponent<UIImage>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
+        drag.AddComponent<WipeDrag>().owner = ba;
+
+        ba.btnSave = Scenes.Build.TextButton(view, "btnSaveBeforeAfter", "Save picture", new Vector2(-80, 30 - size.Y * 0.5f - 42), new Vector2(200, 60), camera, nameof(btnSaveBeforeAfterClick), "UI/PillBlue", fontSize: 24);
+        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", "", new Vector2(120, 30 - size.Y * 0.5f - 42), new Vector2(200, 56), 16);
+        view.SetActive(false);
+        return ba;
+    }
+}
+
+/// <summary>Drags and taps on the pictures move the wipe line to the pointer.</summary>
+public sealed class WipeDrag : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler
+{
+    public BeforeAfter? owner;
+
+    public void OnPointerDown(PointerEventData e) => MoveTo(e.Position);
+    public void OnBeginDrag(PointerEventData e) => MoveTo(e.Position);
+    public void OnDrag(PointerEventData e) => MoveTo(e.Position);
+
+    private void MoveTo(Vector2 screen)
+    {
+        if (owner == null || Node.GetComponent<RectTransform>() is not { } r) return;
+        var world = Rt.ScreenToWorld(new Vector3(screen, 0));
+        var (min, max) = r.WorldBounds();
+        if (max.X <= min.X) return;
+        owner.SetWipe((world.X - min.X) / (max.X - min.X));
+    }
+}
+
+/// <summary>The player's pictures folder: what `xdg-user-dir PICTURES` says, else ~/Pictures.</summary>
+public static class UserPictures
+{
+    public static string Folder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Without a pictures folder of its own, xdg-user-dir answers the home folder itself.
+        var asked = Ask();
+        if (asked != null && Path.TrimEndingDirectorySeparator(asked) != Path.TrimEndingDirectorySeparator(home)) return asked;
+        return Path.Combine(home.Length > 0 ? home : Path.GetTempPath(), "Pictures");
+    }
+
+    /// <summary>The folder from xdg-user-dir, when it names an existing absolute folder.</summary>
+    private static string? Ask()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("PICTURES");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(2000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return Check(output);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public static string? Check(string output)
+    {
+        var line = output.Trim();
+        if (line.Length == 0 || line.Contains('\n') || !Path.IsPathFullyQualified(line) || !Directory.Exists(line)) return null;
+        return line;
+    }
+}
+
+/// <summary>Calls back each time its node is shown (a pop-up's body when the pop-up opens).</summary>
+public sealed class OnShown : Component
+{
+    public Action? shown;
+    protected override void OnEnable() => shown?.Invoke();
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using TidyRooms.Engine;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.UI;
+using TidyRooms.Game.Tests.Data;
+using TidyRooms.Room;
+using TidyRooms.Room.Feel;
+using TidyRooms.State;
+
+namespace TidyRooms.Game.Tests.Room;
+
+/// <summary>Stands in for the window's off-screen drawing: remembers when it was asked and what it saved.</summary>
+public sealed class FakeCapture(Runtime rt) : ISceneCapture
+{
+    public readonly List<(long Frame, int Done, string Below)> Captures = [];
+    public readonly List<(string Path, int Count)> Saved = [];
+    public readonly List<Sprite> Released = [];
+    public bool FailSaves;
+
+    public Sprite? Capture(string belowLayer, int width, int height)
+    {
+        Captures.Add((rt.FrameCount, GameData.CompletedTasks, belowLayer));
+        return new Sprite("capture" + Captures.Count, new Vector2(width, height));
+    }
+
+    public bool SaveSideBySide(IReadOnlyList<Sprite> pictures, string path)
+    {
+        if (FailSaves) return false;
+        File.WriteAllBytes(path, [1, 2, 3]);
+        Saved.Add((path, pictures.Count));
+        return true;
+    }
+
+    public void Release(Sprite picture) => Released.Add(picture);
+}
+
+[Collection(ItemsDataState.Name)]
+public class BeforeAfterTests
+{
+    [Fact]
+    public void The_room_is_pictured_as_play_begins_and_as_the_last_task_is_done_and_the_pair_is_shown_and_saved()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tidyrooms-pictures-" + Guid.NewGuid().ToString("N"));
+        var keep = BeforeAfter.PicturesFolder;
+        BeforeAfter.PicturesFolder = () => folder;
+        try
+        {
+            var g = new TestGame();
+            var fake = new FakeCapture(g.Runtime);
+            g.Runtime.SceneCapture = fake;
+            g.EnterRoom(1);
+            Assert.Empty(fake.Captures); // still paused: play has not begun
+            Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+            g.Host.Step(2);
+            Assert.Single(fake.Captures);
+            Assert.Equal(0, fake.Captures[0].Done);
+            Assert.Equal(BeforeAfter.RoomLayersBelow, fake.Captures[0].Below);
+
+            var probe = RoomScene.MainCameraNode!.AddComponent<FrameProbe>();
+            new RoomSolver(g).Solve();
+            Assert.Equal(2, fake.Captures.Count);
+            // The after picture is taken in the frame the last task was reported, with everything in place.
+            Assert.Equal(probe.Reports[^1].Frame, fake.Captures[1].Frame);
+            Assert.Equal(GameData.TotalTasks, fake.Captures[1].Done);
+
+            var ba = RoomScene.MainCameraNode!.GetComponent<BeforeAfter>()!;
+            var view = g.Find("PopUpLevelCompleted")!.FindChild("AnimationHolder/Body/BeforeAfter")!;
+            Assert.True(view.ActiveInHierarchy);
+            Assert.Same(ba.Before, ba.beforeImage!.Sprite);
+            Assert.Same(ba.After, ba.afterImage!.Sprite);
+            ba.SetWipe(0.25f);
+            Assert.Equal(0.25f, ba.beforeImage.FillAmount);
+            ba.SetWipe(7f);
+            Assert.Equal(1f, ba.beforeImage.FillAmount);
+
+            fake.FailSaves = true;
+            ba.btnSaveBeforeAfterClick();
+            Assert.Equal("Could not save the pictures", ba.saveMessage!.Text);
+            Assert.True(ba.btnSave!.Interactable);
+            fake.FailSaves = false;
+            ba.btnSaveBeforeAfterClick();
+            var name = BeforeAfter.FileName(1, g.Platform.Clock.Now);
+            Assert.Equal("TidyRooms room 1 2026-12-23 10.00.00.png", name);
+            Assert.Equal((Path.Combine(folder, name), 2), Assert.Single(fake.Saved));
+            Assert.True(File.Exists(Path.Combine(folder, name)));
+            Assert.False(ba.btnSave.Interactable);
+
+            // Leaving the room frees both pictures.
+            g.Runtime.LoadSceneNow("Map");
+            Assert.Equal(2, fake.Released.Count);
+        }
+        finally
+        {
+            BeforeAfter.PicturesFolder = keep;
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_host_that_draws_off_screen_the_pop_up_shows_no_pair()
+    {
+        var g = new TestGame().EnterRoom(2);
+        Assert.Null(g.Runtime.SceneCapture);
+        new RoomSolver(g).Solve();
+        var view = g.Find("PopUpLevelCompleted")!.FindChild("AnimationHolder/Body/BeforeAfter")!;
+        Assert.False(view.ActiveSelf);
+        Assert.True(g.Find("PopUpLevelCompleted/AnimationHolder/Body/btnNextLevel")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("/tmp\n", true)]
+    [InlineData("relative/Pictures", false)]
+    [InlineData("", false)]
+    [InlineData("/tmp\n/var", false)]
+    [InlineData("/no/such/folder/at/all", false)]
+    public void Only_an_existing_absolute_folder_from_xdg_user_dir_is_taken(string output, bool taken)
+    {
+        Assert.Equal(taken ? "/tmp" : null, UserPictures.Check(output));
+    }
+}
