@@ -24,6 +24,7 @@ internal sealed class HostGame : Game
     private readonly Func<DesktopServices, Runtime> _create;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputCollector _input = new();
+    private readonly GamePadCursor _pad = new();
     private readonly InputFrame _frame = new();
     private readonly DrawList _drawList = new();
     private readonly Stopwatch _clock = new();
@@ -241,6 +242,7 @@ internal sealed class HostGame : Game
             var ms = Mouse.GetState();
             _input.Poll(ms.LeftButton == ButtonState.Pressed, new NVector2(ms.X, ms.Y) / pointScale);
         }
+        PollGamePad(dt, client, pointScale);
         _frame.Clear();
         _input.Drain(_frame, _area, pointScale, new NVector2(pp.BackBufferWidth, pp.BackBufferHeight));
         bool toggleFullScreen = _frame.KeysPressed.Contains(EngineKey.FullScreen);
@@ -268,6 +270,24 @@ internal sealed class HostGame : Game
 
         base.Draw(gameTime);
         if (toggleFullScreen) SetFullScreen(!_fullScreen);
+    }
+
+    /// <summary>The first game pad drives the pointer; the system cursor is moved along so it shows where.</summary>
+    private void PollGamePad(float dt, Rectangle client, NVector2 pointScale)
+    {
+        GamePadState gp;
+        try { gp = GamePad.GetState(PlayerIndex.One); }
+        catch (Exception) { return; } // no pad support in this SDL: the mouse and keys still work
+        var ms = Mouse.GetState();
+        var state = new PadState(gp.IsConnected, new NVector2(gp.ThumbSticks.Left.X, gp.ThumbSticks.Left.Y),
+            gp.Buttons.A == ButtonState.Pressed, gp.Buttons.B == ButtonState.Pressed, gp.Buttons.Start == ButtonState.Pressed);
+        // The mouse state is in back-buffer pixels, SDL's events in window points.
+        _pad.Update(state, dt, new NVector2(client.Width, client.Height), new NVector2(ms.X, ms.Y) / pointScale, _input);
+        if (_pad.MovedThisFrame)
+        {
+            var at = _pad.Position * pointScale;
+            Mouse.SetPosition((int)at.X, (int)at.Y);
+        }
     }
 
     private void DrawScene()

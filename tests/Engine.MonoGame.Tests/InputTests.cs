@@ -167,3 +167,65 @@ public class InputCollectorTests
             Drain(c).Pointer.Select(p => p.Kind));
     }
 }
+
+public class GamePadCursorTests
+{
+    private static readonly Vector2 Window = new(1280, 720);
+
+    private static List<RawInput> Frame(GamePadCursor pad, InputCollector c, PadState s, Vector2? mouse = null)
+    {
+        pad.Update(s, 1f / 60f, Window, mouse ?? new Vector2(float.NaN), c);
+        var f = new InputFrame();
+        c.Drain(f, PlayArea.Fit(1280, 720), Vector2.One, Window);
+        return f.Pointer.Select(p => new RawInput(p.Kind switch
+        {
+            PointerEventKind.Down => RawKind.MouseDown,
+            PointerEventKind.Up => RawKind.MouseUp,
+            _ => RawKind.MouseMove,
+        }, p.Position.X, 720 - p.Position.Y)).Concat(f.KeysPressed.Select(k => new RawInput(RawKind.Key, 0, 0, k))).ToList();
+    }
+
+    [Fact]
+    public void The_stick_moves_a_cursor_and_a_is_a_mouse_button_at_it()
+    {
+        var pad = new GamePadCursor();
+        var c = new InputCollector();
+        // It starts where the mouse is, and a stick inside the dead zone leaves it there.
+        Assert.Empty(Frame(pad, c, new PadState(true, new Vector2(0.1f, 0.1f), false, false, false), new Vector2(100, 200)));
+        Assert.Equal(new Vector2(100, 200), pad.Position);
+
+        // Full right for a second: 1.1 window heights; up on the stick is up on the screen.
+        for (int i = 0; i < 60; i++) Frame(pad, c, new PadState(true, new Vector2(1, 0), false, false, false));
+        Assert.Equal(100 + GamePadCursor.Speed * 720, pad.Position.X, 0);
+        Frame(pad, c, new PadState(true, new Vector2(0, 1), false, false, false));
+        Assert.True(pad.Position.Y < 200);
+
+        var at = pad.Position;
+        var down = Frame(pad, c, new PadState(true, Vector2.Zero, true, false, false));
+        var press = Assert.Single(down);
+        Assert.Equal(RawKind.MouseDown, press.Kind);
+        Assert.True(Vector2.Distance(at, new Vector2(press.X, press.Y)) < 0.01f);
+        var held = Frame(pad, c, new PadState(true, new Vector2(-1, 0), true, false, false));
+        Assert.Equal(RawKind.MouseMove, Assert.Single(held).Kind);
+        var up = Frame(pad, c, new PadState(true, Vector2.Zero, false, false, false));
+        Assert.Equal(RawKind.MouseUp, Assert.Single(up).Kind);
+
+        // It never leaves the window.
+        for (int i = 0; i < 200; i++) Frame(pad, c, new PadState(true, new Vector2(-1, -1), false, false, false));
+        Assert.Equal(new Vector2(0, 719), pad.Position);
+    }
+
+    [Fact]
+    public void B_is_back_start_pauses_and_a_pad_pulled_out_while_a_is_held_lets_go()
+    {
+        var pad = new GamePadCursor();
+        var c = new InputCollector();
+        Assert.Equal([new RawInput(RawKind.Key, 0, 0, Key.Back)], Frame(pad, c, new PadState(true, Vector2.Zero, false, true, false)));
+        Assert.Empty(Frame(pad, c, new PadState(true, Vector2.Zero, false, true, false))); // held: once
+        Assert.Equal([new RawInput(RawKind.Key, 0, 0, Key.Pause)], Frame(pad, c, new PadState(true, Vector2.Zero, false, false, true)));
+
+        Frame(pad, c, new PadState(true, Vector2.Zero, true, false, false));
+        Assert.Equal(RawKind.MouseUp, Assert.Single(Frame(pad, c, default)).Kind);
+        Assert.Empty(Frame(pad, c, default));
+    }
+}
