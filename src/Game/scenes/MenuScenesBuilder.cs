@@ -74,8 +74,8 @@ public static class MenuScenesBuilder
         home.menuManager = manager;
         var ui = Ui(canvas);
 
-        Logo(ui, new Vector2(0, 160), 700);
-        Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 62), new Vector2(1000, 50), 30, Build.Ink, bold: false);
+        Logo(ui, new Vector2(0, 170), 700);
+        Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 46), new Vector2(1000, 50), 30, Build.Ink, bold: false);
         var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, "btnPlayClick", fontSize: 48);
         play.Bind(canvas, "PlayButtonClicked");
         play.PressedScale = 1f; // its own animation gives the feedback
