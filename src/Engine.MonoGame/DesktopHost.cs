@@ -7,8 +7,15 @@ namespace TidyRooms.Engine.MonoGame;
 
 public sealed class DesktopHostOptions
 {
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+    /// <summary>A window size asked for; null for the remembered one or two thirds of the display.</summary>
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+    /// <summary>The window's place and state from the last run; used again when it still fits a display.</summary>
+    public WindowPlacement? Placement { get; set; }
+    /// <summary>Told the window's place and state as the window closes.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; set; }
+    /// <summary>An SVG drawing for the window's icon.</summary>
+    public string? IconFile { get; set; }
     public string Title { get; set; } = "TidyRooms";
     public bool FullScreen { get; set; }
     /// <summary>Capture the window to this PNG and quit…</summary>

@@ -47,6 +47,7 @@ internal sealed class HostGame : Game
     private Point _windowedSize;
     private Point _windowedPosition;
     private bool _fullScreen;
+    private bool _borderlessFullScreen;
     // The draw phase's callback and its arguments live in fields so a frame allocates nothing.
     private readonly Action _drawScene;
     private int _drawWidth, _drawHeight;
@@ -60,7 +61,7 @@ internal sealed class HostGame : Game
         _options = options;
         _create = create;
         _drawScene = DrawScene;
-        _windowedSize = new Point(Math.Max(64, options.Width), Math.Max(36, options.Height));
+        _windowedSize = FirstWindowSize(options);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _windowedSize.X,
@@ -78,7 +79,36 @@ internal sealed class HostGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => OnFocus(true);
         Deactivated += (_, _) => OnFocus(false);
-        Exiting += (_, _) => NotifyQuit();
+        Exiting += (_, _) => { ReportPlacement(); NotifyQuit(); };
+    }
+
+    /// <summary>
+    /// The size asked for, else the remembered one when it still fits a display, else about
+    /// two thirds of the display in 16:9.
+    /// </summary>
+    private static Point FirstWindowSize(DesktopHostOptions options)
+    {
+        if (options.Width is { } w && options.Height is { } h) return new Point(Math.Max(64, w), Math.Max(36, h));
+        if (options.Placement is { } p && SdlWindow.Fits(p, SdlWindow.Displays())) return new Point(p.Width, p.Height);
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (fw, fh) = SdlWindow.FirstSize(mode.Width, mode.Height);
+        return new Point(fw, fh);
+    }
+
+    /// <summary>The window's place for the next start: its windowed place even while full screen.</summary>
+    private void ReportPlacement()
+    {
+        if (_options.PlacementChanged is not { } report) return;
+        try
+        {
+            var pos = _fullScreen ? _windowedPosition : Window.Position;
+            var size = _fullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            if (size.X > 0 && size.Y > 0) report(new WindowPlacement(pos.X, pos.Y, size.X, size.Y, _fullScreen));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            Log.Warn($"The window's place could not be read: {ex.Message}");
+        }
     }
 
     public int ExitCode { get; private set; }
@@ -104,7 +134,12 @@ internal sealed class HostGame : Game
 
     protected override void LoadContent()
     {
-        if (_options.FullScreen) SetFullScreen(true);
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        SdlWindow.SetMinimumSize(Window.Handle, Math.Min(SdlWindow.MinWidth, mode.Width), Math.Min(SdlWindow.MinHeight, mode.Height));
+        if (_options.IconFile is { } icon) AppIcon.SetOnWindow(Window.Handle, icon);
+        if (_options.Width == null && _options.Placement is { } p && SdlWindow.Fits(p, SdlWindow.Displays()))
+            Window.Position = new Point(p.X, p.Y);
+        if (_options.FullScreen || _options.Placement is { FullScreen: true }) SetFullScreen(true);
         var cacheDir = _options.ArtCacheDirectory ?? DiskRasterCache.DefaultDirectory();
         DiskRasterCache? disk = cacheDir.Length > 0 ? new DiskRasterCache(cacheDir) : null;
         // Tidying the cache folder walks it; that is no work for the first frame.
@@ -172,8 +207,10 @@ internal sealed class HostGame : Game
     }
 
     /// <summary>
-    /// Full screen as a borderless window over the whole display: it behaves the same with or
-    /// without a window manager (under Xvfb a mode switch is never applied to the window).
+    /// Full screen through SDL's desktop full-screen state, which asks the window manager for its
+    /// full-screen state. With no window manager nobody grants that request, so the window itself
+    /// covers the display, borderless at its corner. Leaving puts the window back at its earlier
+    /// size and place.
     /// </summary>
     private void SetFullScreen(bool on)
     {
@@ -183,25 +220,33 @@ internal sealed class HostGame : Game
         {
             if (on)
             {
-                var pp = GraphicsDevice.PresentationParameters;
-                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+                var b = Window.ClientBounds;
+                _windowedSize = new Point(b.Width, b.Height);
                 _windowedPosition = Window.Position;
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                Window.IsBorderless = true;
-                Window.Position = Point.Zero;
+                _borderlessFullScreen = !X11WindowManager.Present();
+                if (_borderlessFullScreen)
+                {
+                    Window.IsBorderless = true;
+                    Window.Position = Point.Zero;
+                }
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = !_borderlessFullScreen;
                 _graphics.ApplyChanges();
+                if (_borderlessFullScreen) Window.Position = Point.Zero;
             }
             else
             {
-                Window.IsBorderless = false;
+                _graphics.IsFullScreen = false;
+                if (_borderlessFullScreen) Window.IsBorderless = false;
                 _graphics.PreferredBackBufferWidth = _windowedSize.X;
                 _graphics.PreferredBackBufferHeight = _windowedSize.Y;
                 _graphics.ApplyChanges();
                 Window.Position = _windowedPosition;
             }
             _fullScreen = on;
+            Log.Line(on ? "Full screen" : $"Windowed at {_windowedPosition.X},{_windowedPosition.Y} {_windowedSize.X}x{_windowedSize.Y}");
         }
         finally { _applyingSize = false; }
     }

@@ -26,6 +26,8 @@ public sealed class GameOptions
     public bool ShowFps { get; private set; }
     public bool Tour { get; private set; }
     public bool KeepRunning { get; private set; }
+    public (int Width, int Height)? WindowSize { get; private set; }
+    public string? WriteIcons { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
     public bool Verbose { get; private set; }
@@ -46,6 +48,7 @@ public sealed class GameOptions
         public readonly Option<double?> QuitAfter = new("--quit-after") { Description = "quit after this long", HelpName = "SECONDS", CustomParser = r => Seconds(r) };
         public readonly Option<string?> Settings = new("--settings") { Description = "settings file to use (also TIDYROOMS_SETTINGS)", HelpName = "PATH" };
         public readonly Option<int?> Seed = new("--seed") { Description = "fixed random placement of the items", HelpName = "N", CustomParser = r => WholeNumber(r) };
+        public readonly Option<(int, int)?> Size = new("--size") { Description = "window size in pixels, e.g. 1280x720 (default: as last time, or two thirds of the screen)", HelpName = "WxH", CustomParser = r => ParseWindowSize(r) };
         public readonly Option<bool> FullScreen = new("--fullscreen") { Description = "start full screen (F11 toggles)" };
         public readonly Option<bool> Fps = new("--fps") { Description = "show the frame rate in the corner" };
         public readonly Option<bool> Tour = new("--tour") { Description = "visit all eight rooms (with --room N: only room N), log load time, draw calls and memory after each, then quit" };
@@ -58,6 +61,7 @@ public sealed class GameOptions
             AllowMultipleArgumentsPerToken = true,
         };
         public readonly Option<string?> Ads = new("--ads") { Description = "simulated ads: friendly (default: tips banner, videos on request, no full-screen ads), always, never or sometimes", HelpName = "MODE" };
+        public readonly Option<string?> WriteIcons = new("--write-icons") { Description = "draw the icon as PNGs for the desktop's icon theme into DIR (DIR/SIZExSIZE/apps/) and quit", HelpName = "DIR" };
         public readonly Option<bool> Verbose = new("--verbose", "-v") { Description = "print every log line to the terminal, not only warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and quit" };
 
@@ -68,7 +72,7 @@ public sealed class GameOptions
                 if (r.Tokens.Count == 1 && !AdModes.Contains(r.Tokens[0].Value))
                     r.AddError($"--ads: {r.Tokens[0].Value} is not a mode; MODE is one of {string.Join(", ", AdModes)}");
             });
-            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Ads, Verbose, Version, new HelpOption() })
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, WriteIcons, Ads, Verbose, Version, new HelpOption() })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -102,6 +106,17 @@ public sealed class GameOptions
         return null;
     }
 
+    private static (int, int)? ParseWindowSize(ArgumentResult r)
+    {
+        var t = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = t.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
+            return (w, h);
+        r.AddError($"{OptionName(r)}: {t} is not a window size; WxH is two whole numbers of pixels, e.g. 1280x720 (at least 320x180)");
+        return null;
+    }
+
     private static double? Seconds(ArgumentResult r)
     {
         var t = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -120,7 +135,9 @@ public sealed class GameOptions
         ["--quit-after"] = "SECONDS, 0 or more",
         ["--settings"] = "PATH, a settings file",
         ["--seed"] = "N, a whole number",
+        ["--size"] = "WxH, e.g. 1280x720",
         ["--contact-sheet"] = $"N FILE, a room from 1 to {RoomCatalogue.Count} and a PNG file to write",
+        ["--write-icons"] = "DIR, a folder to write into",
         ["--ads"] = "MODE, one of " + string.Join(", ", AdModes),
     };
 
@@ -168,6 +185,7 @@ public sealed class GameOptions
         o.SettingsPath = r.GetValue(d.Settings) ?? o.SettingsPath;
         o.Seed = r.GetValue(d.Seed);
         o.FullScreen = r.GetValue(d.FullScreen);
+        o.WindowSize = r.GetValue(d.Size);
         o.ShowFps = r.GetValue(d.Fps);
         o.Tour = r.GetValue(d.Tour);
         o.KeepRunning = r.GetValue(d.KeepRunning);
@@ -175,6 +193,7 @@ public sealed class GameOptions
             o.ContactSheet = (int.Parse(room, CultureInfo.InvariantCulture), file);
         o.Ads = r.GetValue(d.Ads);
         o.Verbose = r.GetValue(d.Verbose);
+        o.WriteIcons = r.GetValue(d.WriteIcons);
         PathChecks.Validate(o);
         return o;
     }

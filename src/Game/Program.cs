@@ -28,6 +28,7 @@ public static class Program
         }
         if (options.Help) { Console.Write(GameOptions.HelpText()); return 0; }
         if (options.Version) { Console.WriteLine("TidyRooms " + AppInfo.Version); return 0; }
+        if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
 
         Log.Verbose = options.Verbose;
         Log.WriteUnhandledExceptions();
@@ -46,6 +47,12 @@ public static class Program
         var hostOptions = new DesktopHostOptions
         {
             Title = AppInfo.WindowTitle,
+            Width = options.WindowSize?.Width,
+            Height = options.WindowSize?.Height,
+            Placement = WindowSettings.Read(),
+            // A size given on the command line is for that run only.
+            PlacementChanged = options.WindowSize == null ? WindowSettings.Write : null,
+            IconFile = Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "TidyRooms.svg"),
             FullScreen = options.FullScreen,
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfter = options.ScreenshotAfter,
@@ -93,6 +100,19 @@ public static class Program
         Prefs.Store.SaveIfChanged();
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>The icon at every size a desktop's icon theme asks for, in the theme's folder layout.</summary>
+    private static int WriteIcons(string dir)
+    {
+        var svg = Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "TidyRooms.svg");
+        foreach (int size in new[] { 16, 32, 48, 64, 128, 256, 512 })
+        {
+            var file = Path.Combine(dir, $"{size}x{size}", "apps", AppInfo.AppId + ".png");
+            AppIcon.WritePng(svg, size, file);
+            Console.WriteLine(file);
+        }
+        return 0;
     }
 
     /// <summary>$XDG_STATE_HOME/tidyrooms/tidyrooms.log, or ~/.local/state/tidyrooms/tidyrooms.log.</summary>

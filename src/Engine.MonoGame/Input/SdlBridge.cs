@@ -39,6 +39,9 @@ internal static unsafe class SdlBridge
 
     private static IntPtr Export(string name) => NativeLibrary.TryGetExport(_lib, name, out var p) ? p : IntPtr.Zero;
 
+    /// <summary>Any SDL function by name, or zero when SDL (or the function) is not there.</summary>
+    public static IntPtr ExportOf(string name) => Load() ? Export(name) : IntPtr.Zero;
+
     /// <summary>Starts feeding SDL's events to the collector; false when SDL's watch is not available.</summary>
     public static bool Install(InputCollector sink)
     {

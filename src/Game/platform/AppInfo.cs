@@ -14,6 +14,9 @@ public static class AppInfo
     public static string ProjectUrl { get; } =
         Self.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "ProjectUrl")?.Value ?? "";
 
+    /// <summary>The reverse-DNS name of the desktop entry, the metadata and the icon.</summary>
+    public const string AppId = "example.tidyrooms.TidyRooms";
+
 #if DEBUG
     public const bool IsRelease = false;
 #else

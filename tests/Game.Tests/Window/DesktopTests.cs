@@ -1,3 +1,4 @@
+using SkiaSharp;
 using TidyRooms.Platform;
 
 namespace TidyRooms.Game.Tests.Window;
@@ -29,5 +30,53 @@ public sealed class DesktopTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{terminal}");
         Assert.Equal(lines, File.ReadAllLines(log + ".1"));
         Assert.DoesNotContain("Pillow_A", File.ReadAllText(log));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F11_covers_the_whole_screen_and_twice_leaves_the_window_where_it_was(bool windowManager)
+    {
+        var settings = Path.Combine(_dir, $"settings-{windowManager}.json");
+        using var x = new XSession(_dir, windowManager, ["--settings", settings, "--size", "960x540", "--keep-running"]);
+        int at = x.WaitFor("Scene loaded: Home", 30);
+        var before = WaitForWindow(x, w => w.Width == 960 && w.Height == 540, "a 960x540 window");
+        Assert.True(before.X > 0 && before.Y > 0, $"the window should sit inside the screen, not at its corner: {before}");
+
+        x.X("xdotool", "mousemove", (before.X + 400).ToString(), (before.Y + 300).ToString());
+        x.Key("F11");
+        at = x.WaitFor("Full screen", 10, at);
+        WaitForWindow(x, w => w == (0, 0, 1280, 720), "the window over the whole screen");
+        Thread.Sleep(500);
+        var shot = Path.Combine(_dir, $"full-{windowManager}.png");
+        x.Shot(shot);
+        using (var bmp = SKBitmap.Decode(shot))
+        {
+            // No strip of the bare screen (black) or of a title bar along any edge.
+            foreach (var (x0, y0, dx, dy) in new[] { (0, 0, 1, 0), (0, 719, 1, 0), (0, 0, 0, 1), (1279, 0, 0, 1) })
+            {
+                int black = 0, n = dx == 1 ? 1280 : 720;
+                for (int i = 0; i < n; i++)
+                    if (bmp.GetPixel(x0 + i * dx, y0 + i * dy) is var c && c.Red < 30 && c.Green < 30 && c.Blue < 30) black++;
+                Assert.True(black < n / 4, $"the edge at {x0},{y0} is {black} of {n} pixels black");
+            }
+        }
+
+        x.Key("F11");
+        x.WaitFor("Windowed at", 10, at);
+        WaitForWindow(x, w => w == before, $"the window back at {before}");
+    }
+
+    private static (int X, int Y, int Width, int Height) WaitForWindow(XSession x, Func<(int X, int Y, int Width, int Height), bool> ok, string what)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        (int, int, int, int)? last = null;
+        while (DateTime.UtcNow < end)
+        {
+            last = x.GameWindow();
+            if (last is { } w && ok(w)) return w;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"expected {what}, the window is at {last?.ToString() ?? "nowhere"}\n{x.Log}");
     }
 }

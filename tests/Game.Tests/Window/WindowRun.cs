@@ -17,6 +17,8 @@ public static class WindowRun
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         if (verbose) psi.ArgumentList.Add("--verbose");
+        // Captures are compared at the screen's own size.
+        if (!gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");

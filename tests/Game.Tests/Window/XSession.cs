@@ -56,6 +56,8 @@ public sealed class XSession : IDisposable
         psi.ArgumentList.Add(WindowRun.GameDll);
         // The waits below read the game's log lines, which the terminal only gets with --verbose.
         psi.ArgumentList.Add("--verbose");
+        // The clicks below are in screen pixels of a window that fills the 1280x720 screen.
+        if (!gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";

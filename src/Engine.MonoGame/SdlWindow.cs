@@ -1,0 +1,115 @@
+using System.Runtime.InteropServices;
+using TidyRooms.Engine.MonoGame.Input;
+
+namespace TidyRooms.Engine.MonoGame;
+
+/// <summary>Where and how big the window is when it is not full screen, and whether it is.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen);
+
+/// <summary>The window's place on the desktop: first size, displays, minimum size and icon, through SDL.</summary>
+internal static unsafe class SdlWindow
+{
+    public const int MinWidth = 960;
+    public const int MinHeight = 540;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rect { public int X, Y, W, H; }
+
+    /// <summary>The bounds of every display, or none when SDL cannot say.</summary>
+    public static IReadOnlyList<(int X, int Y, int Width, int Height)> Displays()
+    {
+        var count = (delegate* unmanaged[Cdecl]<int>)SdlBridge.ExportOf("SDL_GetNumVideoDisplays");
+        var bounds = (delegate* unmanaged[Cdecl]<int, Rect*, int>)SdlBridge.ExportOf("SDL_GetDisplayBounds");
+        var list = new List<(int, int, int, int)>();
+        if (count == null || bounds == null) return list;
+        int n = count();
+        for (int i = 0; i < n; i++)
+        {
+            Rect r;
+            if (bounds(i, &r) == 0 && r.W > 0 && r.H > 0) list.Add((r.X, r.Y, r.W, r.H));
+        }
+        return list;
+    }
+
+    /// <summary>About two thirds of the display, in 16:9, never below the minimum (unless the display is smaller).</summary>
+    public static (int Width, int Height) FirstSize(int displayWidth, int displayHeight)
+    {
+        int w = (int)Math.Round(Math.Min(displayWidth, displayHeight * 16.0 / 9.0) * 2.0 / 3.0);
+        w = Math.Max(w, Math.Min(MinWidth, displayWidth));
+        int h = (int)Math.Round(w * 9.0 / 16.0);
+        return (w, h);
+    }
+
+    /// <summary>A remembered place is used again only when the whole window lies on one of the displays.</summary>
+    public static bool Fits(WindowPlacement p, IEnumerable<(int X, int Y, int Width, int Height)> displays) =>
+        p.Width >= MinWidth && p.Height >= MinHeight &&
+        displays.Any(d => p.X >= d.X && p.Y >= d.Y && p.X + p.Width <= d.X + d.Width && p.Y + p.Height <= d.Y + d.Height);
+
+    public static void SetMinimumSize(IntPtr window, int width, int height)
+    {
+        var f = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)SdlBridge.ExportOf("SDL_SetWindowMinimumSize");
+        if (f != null && window != IntPtr.Zero) f(window, width, height);
+    }
+
+    /// <summary>Sets the window's icon from straight (not premultiplied) RGBA pixels.</summary>
+    public static bool SetIcon(IntPtr window, int width, int height, byte[] rgba)
+    {
+        var create = (delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, uint, uint, uint, IntPtr>)SdlBridge.ExportOf("SDL_CreateRGBSurfaceFrom");
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)SdlBridge.ExportOf("SDL_SetWindowIcon");
+        var free = (delegate* unmanaged[Cdecl]<IntPtr, void>)SdlBridge.ExportOf("SDL_FreeSurface");
+        if (create == null || set == null || free == null || window == IntPtr.Zero) return false;
+        fixed (byte* p = rgba)
+        {
+            // Bytes R, G, B, A in memory: on a little-endian machine red is the lowest byte.
+            var surface = BitConverter.IsLittleEndian
+                ? create(p, width, height, 32, width * 4, 0x000000FF, 0x0000FF00, 0x00FF0000, 0xFF000000)
+                : create(p, width, height, 32, width * 4, 0xFF000000, 0x00FF0000, 0x0000FF00, 0x000000FF);
+            if (surface == IntPtr.Zero) return false;
+            set(window, surface); // SDL copies the pixels
+            free(surface);
+        }
+        return true;
+    }
+}
+
+/// <summary>Whether an X11 window manager runs: without one nobody grants a full-screen request.</summary>
+internal static class X11WindowManager
+{
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern nuint XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, bool delete,
+        nuint reqType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr prop);
+
+    /// <summary>
+    /// True when a window manager has announced itself on the root window, or when this is not
+    /// X11 (Wayland compositors and other systems always manage windows).
+    /// </summary>
+    public static bool Present()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is null or "") return true;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return true;
+            try
+            {
+                var atom = XInternAtom(display, "_NET_SUPPORTING_WM_CHECK", true);
+                if (atom == 0) return false;
+                const nuint AnyPropertyType = 0;
+                if (XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 1, false, AnyPropertyType,
+                        out _, out _, out var items, out _, out var prop) != 0) return false;
+                if (prop != IntPtr.Zero) XFree(prop);
+                return items > 0;
+            }
+            finally { XCloseDisplay(display); }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+}
