@@ -30,6 +30,7 @@ public sealed class KeyboardFocus : Component
     private Node? _focused;
     private ILiftable? _carried;
     private int _index;
+    private Node? _scope;
 
     /// <summary>The ring is showing (Space then presses rather than pauses).</summary>
     public static bool RingShown => Instance is { _focused: { IsDestroyed: false } };
@@ -96,6 +97,12 @@ public sealed class KeyboardFocus : Component
             if (p.WasPressed(Key.Enter) || (RingShown && p.WasPressed(Key.Space))) DropCarried();
             return;
         }
+        // On a slider, left and right turn it down and up.
+        if (_focused?.GetComponent<VolumeSlider>() is { } slider && (p.WasPressed(Key.Left) || p.WasPressed(Key.Right)))
+        {
+            slider.StepBy(p.WasPressed(Key.Right) ? 1 : -1);
+            return;
+        }
         if (p.WasPressed(Key.Tab)) Move(+1);
         else if (p.WasPressed(Key.BackTab)) Move(-1);
         else if (_focused != null && (p.WasPressed(Key.Enter) || p.WasPressed(Key.Space))) Press();
@@ -107,8 +114,11 @@ public sealed class KeyboardFocus : Component
         if (_focused.IsDestroyed || !_focused.ActiveInHierarchy || !Candidates().Contains(_focused))
         {
             // What it was on has gone (a task done, a pop-up closed): show it on the next stop.
+            var before = _scope;
             var list = Candidates();
             if (list.Count == 0) { Hide(); return; }
+            // Into a new pop-up (or back out of one) the ring starts at the first stop.
+            if (_scope != before) _index = 0;
             _focused = list[Math.Min(_index, list.Count - 1)];
         }
         Show(_focused);
@@ -148,7 +158,8 @@ public sealed class KeyboardFocus : Component
         var scope = Scope();
         if (scope == null) return list;
         foreach (var n in scope.SelfAndDescendants())
-            if (n.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } && !InPopUps(n, scope)) list.Add(n);
+            if ((n.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } || n.GetComponent<VolumeSlider>() is { IsActiveAndEnabled: true })
+                && !InPopUps(n, scope)) list.Add(n);
         if (scope.Name == "Canvas" && Rt.ActiveSceneName == RoomScene.SceneName)
         {
             foreach (var n in Rt.AllNodes())
@@ -160,7 +171,15 @@ public sealed class KeyboardFocus : Component
                     list.Add(n);
             }
         }
-        return list.OrderBy(n => Group(n)).ThenByDescending(n => MathF.Round(Bounds(n).max.Y * 2f)).ThenBy(n => Bounds(n).min.X).ToList();
+        _scope = scope;
+        // Rows by their middles, a third of a world unit apart, then left to right.
+        return list.OrderBy(n => Group(n)).ThenByDescending(n => MathF.Round(Middle(n).Y * 3f)).ThenBy(n => Middle(n).X).ToList();
+    }
+
+    private static Vector2 Middle(Node n)
+    {
+        var (min, max) = Bounds(n);
+        return (min + max) / 2;
     }
 
     // Buttons first, then tools, then items, each in reading order.

@@ -62,6 +62,16 @@ public class KeyboardTests
         g.Host.PressKey(Key.Tab); g.Host.Step();
         Assert.Contains("PopUpSettings", KeyboardFocus.Focused!.Path);
 
+        // The volume sliders are stops too: left and right turn them down and up in steps.
+        var slider = g.Node("PopUpSettings/AnimationHolder/Body/MusicSlider");
+        for (int i = 0; i < 20 && KeyboardFocus.Focused != slider; i++) { g.Host.PressKey(Key.Tab); g.Host.Step(); }
+        Assert.Equal(slider, KeyboardFocus.Focused);
+        g.Host.PressKey(Key.Left); g.Host.Step();
+        g.Host.PressKey(Key.Left); g.Host.Step();
+        Assert.Equal(100 - 2 * VolumeSlider.Snap, PlayOptions.MusicVolume);
+        g.Host.PressKey(Key.Right); g.Host.Step();
+        Assert.Equal(100 - VolumeSlider.Snap, PlayOptions.MusicVolume);
+
         // Escape hides the ring first; the next one closes the settings.
         g.Host.PressKey(Key.Back); g.Host.Step();
         Assert.False(KeyboardFocus.RingShown);
