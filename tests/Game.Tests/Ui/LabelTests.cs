@@ -53,12 +53,16 @@ public class LabelTests
         return list;
     }
 
-    [Fact]
-    public void Every_text_fits_its_box_at_no_less_than_seven_tenths_of_its_size()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the player's large text
+    public void Every_text_fits_its_box_at_no_less_than_seven_tenths_of_its_size(bool large)
     {
         var bad = new List<string>();
         int checkedTexts = 0;
-        foreach (var (where, label, text) in Texts())
+        var texts = Texts();
+        UILabel.TextScale = large ? TidyRooms.State.PlayOptions.LargeTextScale : 1f;
+        foreach (var (where, label, text) in texts)
         {
             string old = label.Text;
             label.Text = text;
@@ -70,6 +74,7 @@ public class LabelTests
             if (fitted < run.FontSize * 0.7f || w > run.BoxWidth + 0.5f || h > run.BoxHeight + 0.5f)
                 bad.Add($"{where} \"{text}\": {w:0}×{h:0} at {fitted:0.#} of {run.FontSize} in {run.BoxWidth:0}×{run.BoxHeight:0}");
         }
+        UILabel.TextScale = 1f;
         Assert.True(checkedTexts > 80, $"only {checkedTexts} texts found");
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
