@@ -136,6 +136,7 @@ public class RoutineTests
     {
         var (w, r, _) = Make();
         static IEnumerator Boom() { yield return null; throw new InvalidOperationException("bad"); }
+        using var expected = Log.ExpectWarning("failed: InvalidOperationException: bad");
         using var log = Log.Capture();
         r.StartRoutine(Boom());
         w.Step(2);
@@ -150,7 +151,7 @@ public class RoutineTests
 public class NamedCallTests
 {
     [Fact]
-    public void Send_reaches_every_component_that_has_the_operation_and_ignores_nodes_without_one()
+    public void Send_reaches_every_component_that_has_the_operation_and_reports_a_name_nobody_answers()
     {
         var w = new World();
         var n = new Node("n");
@@ -159,9 +160,15 @@ public class NamedCallTests
         w.Runtime.AddToScene(n);
         NamedCalls.Send(n, "Ping");
         NamedCalls.Send(n, "PingWith", 7);
-        NamedCalls.Send(n, "NoSuchOperation");
+        Assert.Throws<WiringException>(() => NamedCalls.Send(n, "NoSuchOperation"));
         NamedCalls.Send(null, "Ping");
         Assert.Equal(["a:Ping", "b:Ping", "a:PingWith 7", "b:PingWith 7"], a.Trace.Where(t => t.Contains("Ping")));
+
+        // A name that may go unanswered is quiet.
+        NamedCalls.AllowUnanswered(["MaybeSomeone"]);
+        using var log = Log.Capture();
+        NamedCalls.Send(n, "MaybeSomeone");
+        Assert.DoesNotContain(log.Lines, l => l.Contains("MaybeSomeone"));
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public class ServicesTests
             File.WriteAllText(Path.Combine(dir, "Here.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20" data-pivot="0.5 0"><g id="anchors"><circle id="A1" cx="5" cy="6" r="2"/></g></svg>""");
             var loader = new ResourceLoader(dir);
             loader.SetPixelsPerUnit("", 10);
+            using var expected = Log.ExpectWarning("Missing resource: Items/Nowhere");
             using var log = Log.Capture();
             var missing = loader.LoadSprite("Items/Nowhere");
             loader.LoadSprite("Items/Nowhere");
@@ -79,6 +80,7 @@ public class ServicesTests
         var w = new World();
         var n = new Node("Lamp", w.Add("Room"));
         var f = n.AddComponent<Faulty>();
+        using var expected = Log.ExpectWarning("Faulty.Update on Room/Lamp failed");
         using var log = Log.Capture();
         w.Step(3);
         Assert.Contains(log.Lines, l => l.Contains("Room/Lamp") && l.Contains("broken"));

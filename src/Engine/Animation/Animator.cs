@@ -143,6 +143,15 @@ public sealed class Animator : Component
         if (Controller != null && Controller.States.TryGetValue(Controller.DefaultState, out var c)) Enter(c);
     }
 
+    protected internal override void Start()
+    {
+        // Every event names an operation of this node; by the first frame all its components are on.
+        if (Controller == null) return;
+        foreach (var clip in Controller.States.Values)
+            foreach (var e in clip.Events)
+                NamedCalls.CheckBound(Node, e.Function, $"Animation event of {clip.Name}");
+    }
+
     protected internal override void OnDisable() => All.Remove(this);
     protected internal override void OnDestroy() => All.Remove(this);
 

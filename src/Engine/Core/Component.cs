@@ -67,10 +67,22 @@ public abstract class Component
     // ---- named calls -----------------------------------------------------------------------
 
     /// <summary>Calls <paramref name="methodName"/> on this component after <paramref name="delay"/> seconds.</summary>
-    public void Invoke(string methodName, float delay) => Rt.Invokes.Add(this, methodName, delay, -1f);
+    public void Invoke(string methodName, float delay)
+    {
+        CheckOwn(methodName, "Invoke");
+        Rt.Invokes.Add(this, methodName, delay, -1f);
+    }
 
-    public void InvokeRepeating(string methodName, float firstDelay, float interval) =>
+    public void InvokeRepeating(string methodName, float firstDelay, float interval)
+    {
+        CheckOwn(methodName, "InvokeRepeating");
         Rt.Invokes.Add(this, methodName, firstDelay, interval);
+    }
+
+    private void CheckOwn(string methodName, string what)
+    {
+        if (!NamedCalls.Has(this, methodName)) Log.Warn($"{what} on {GetType().Name} names {methodName}, which it does not have");
+    }
 
     public void CancelInvoke(string methodName) => Rt.Invokes.Cancel(this, methodName);
     public void CancelInvoke() => Rt.Invokes.Cancel(this, null);

@@ -23,20 +23,56 @@ public static class NamedCalls
         });
     }
 
+    private static readonly ConcurrentDictionary<string, byte> MayGoUnanswered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, byte> WarnedUnanswered = new(StringComparer.Ordinal);
+
+    /// <summary>Names sent to whoever may answer: no receiver is then normal and not reported.</summary>
+    public static void AllowUnanswered(IEnumerable<string> names)
+    {
+        foreach (var n in names) MayGoUnanswered.TryAdd(n, 0);
+    }
+
     /// <summary>
     /// Calls <paramref name="name"/> on every component of <paramref name="node"/> that has it.
-    /// No receiver is not an error. A receiver that throws is logged and the others still run.
+    /// A receiver that throws is logged and the others still run. An active node where nobody
+    /// answers logs a warning, once per name, unless the name may go unanswered.
     /// </summary>
     public static void Send(Node? node, string name, object? arg = null)
     {
         if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
         var comps = node.Components;
+        bool answered = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.Destroyed) continue;
-            Call(c, name, arg);
+            answered |= Call(c, name, arg);
         }
+        if (!answered && !MayGoUnanswered.ContainsKey(name) && (Log.ThrowOnWarning || WarnedUnanswered.TryAdd(name, 0)))
+            Log.Warn($"Nobody on {node.Path} answers {name}");
+    }
+
+    /// <summary>Whether this component has an operation of that name.</summary>
+    public static bool Has(Component c, string name) => Find(c.GetType(), name, 0) != null || Find(c.GetType(), name, 1) != null;
+
+    /// <summary>Whether some component of <paramref name="node"/> has an operation of that name.</summary>
+    public static bool HasReceiver(Node node, string name)
+    {
+        foreach (var c in node.Components)
+        {
+            var t = c.GetType();
+            if (Find(t, name, 0) != null || Find(t, name, 1) != null) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Checks a name where it is bound (a button, an animation event, a delayed call): a warning
+    /// now, rather than silence at the first click.
+    /// </summary>
+    public static void CheckBound(Node target, string name, string what)
+    {
+        if (!HasReceiver(target, name)) Log.Warn($"{what} on {target.Path} names {name}, which nothing on it has");
     }
 
     /// <summary>Calls one component's operation by name; false when it has none.</summary>

@@ -221,6 +221,14 @@ public sealed class Node
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary><see cref="FindChild"/> for a child the scene guarantees: finding nothing is a warning.</summary>
+    public Node? FindChildRequired(string path)
+    {
+        var n = FindChild(path);
+        if (n == null) Log.Warn($"No node {path} under {Path}");
+        return n;
+    }
+
     /// <summary>Finds a descendant by a "/"-separated path of child names; finds inactive nodes too.</summary>
     public Node? FindChild(string path)
     {

@@ -328,6 +328,17 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// <see cref="Find"/> for a node the scene guarantees: finding nothing is a warning (a broken
+    /// path or a builder that forgot the node), not a quiet skip.
+    /// </summary>
+    public Node? FindRequired(string nameOrPath)
+    {
+        var n = Find(nameOrPath);
+        if (n == null) Log.Warn($"No node {nameOrPath} in scene {ActiveSceneName}");
+        return n;
+    }
+
     private static Node? FindIn(Node node, string name, string[]? parts)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;

@@ -29,6 +29,37 @@ public static class Log
     /// <summary>Something failed that should not have.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// Set by tests: a warning or an error then also throws, at the place that went wrong, unless
+    /// the test said it expects that line. A game run only logs it and carries on.
+    /// </summary>
+    public static bool ThrowOnWarning { get; set; }
+
+    private static readonly AsyncLocal<List<string>?> Expected = new();
+
+    /// <summary>Warnings and errors containing <paramref name="text"/> are expected in this flow (not thrown) until disposed.</summary>
+    public static IDisposable ExpectWarning(string text)
+    {
+        var list = Expected.Value ??= [];
+        lock (list) list.Add(text);
+        return new ExpectScope(list, text);
+    }
+
+    private static bool IsExpected(string text)
+    {
+        var list = Expected.Value;
+        if (list == null) return false;
+        lock (list)
+            foreach (var e in list)
+                if (text.Contains(e, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private sealed class ExpectScope(List<string> list, string text) : IDisposable
+    {
+        public void Dispose() { lock (list) list.Remove(text); }
+    }
+
     public static void Write(LogLevel level, string text)
     {
         lock (Gate)
@@ -40,6 +71,7 @@ public static class Log
         }
         LineWritten?.Invoke(text);
         Written?.Invoke(level, text);
+        if (level != LogLevel.Info && ThrowOnWarning && !IsExpected(text)) throw new WiringException(text);
     }
 
     private static string Stamp(LogLevel level, string text) =>
@@ -109,3 +141,6 @@ public sealed class LogCapture : IDisposable
     public bool Contains(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
     public void Dispose() => Log.LineWritten -= OnLine;
 }
+
+/// <summary>A warning or error line turned into a failure (tests only).</summary>
+public sealed class WiringException(string message) : Exception(message);

@@ -19,8 +19,11 @@ public sealed class UIButton : Component, IPointerClickHandler, IPointerDownHand
     public void RemoveAllListeners() => _onClick.Clear();
 
     /// <summary>Binds the click to a named operation on a node, as scenes bind handlers like btnPlayClick.</summary>
-    public void Bind(Node target, string operation, object? arg = null) =>
+    public void Bind(Node target, string operation, object? arg = null)
+    {
+        NamedCalls.CheckBound(target, operation, "Button " + (Node?.Path ?? ""));
         _onClick.Add(() => NamedCalls.Send(target, operation, arg));
+    }
 
     /// <summary>Acts as if clicked (tests and keyboard use it). Respects Interactable.</summary>
     public void Click()

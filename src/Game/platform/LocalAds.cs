@@ -135,7 +135,7 @@ public sealed class LocalAds : Component
         if (!IsBannerAvailable || _banner == null) return;
         _banner.SetActive(true);
         StopRoutine("RotateBanner");
-        StartRoutine("RotateBanner");
+        StartRoutine(nameof(RotateBanner));
     }
 
     public void HideBanner() => _banner?.SetActive(false);
@@ -199,7 +199,7 @@ public sealed class LocalAds : Component
         _rewardCallback = onClosed;
         _rewarded.SetActive(true);
         Cover();
-        StartRoutine("PlayRewarded");
+        StartRoutine(nameof(PlayRewarded));
         return true;
     }
 

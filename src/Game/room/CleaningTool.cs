@@ -66,7 +66,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         }
         StartPosition = Node.Position;
         StartParent = Node.Parent;
-        ActiveToolParent = Rt.Find("ActiveTool");
+        ActiveToolParent ??= Rt.FindRequired("ActiveTool");
     }
 
     protected override void Update()
@@ -207,7 +207,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
 
         foreach (var hit in hits)
         {
-            NamedCalls.Send(hit.Node, "FadeOut_CleaningTool");
+            NamedCalls.Send(hit.Node, nameof(Item.FadeOut_CleaningTool));
             RoomScene.ToolActionsLeft[ToolNo - 1]--;
             if (RoomScene.ToolActionsLeft[ToolNo - 1] <= 0) bIskoriscen = true;
         }
@@ -279,7 +279,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         yield return WaitForEndOfFrame.Instance;
 
         yield return FlyHome();
-        if (bIskoriscen && StartParent?.Parent?.FindChild("toolInactive")?.GetComponent<UIImage>() is { } grey)
+        if (bIskoriscen && StartParent?.Parent?.FindChildRequired("toolInactive")?.GetComponent<UIImage>() is { } grey)
             grey.Enabled = true;
 
         yield return new WaitForSeconds(0.5f);

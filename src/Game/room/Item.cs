@@ -36,6 +36,8 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     public string itemHolder = "";
     public bool destroyWithItemHolder;
     public string DepnedentItemsList = "";
+    /// <summary>The room's highlight, handed over by the set-up.</summary>
+    public Glow? glow;
 
     /// <summary>Largest distance (exclusive) from an end anchor at which a drop snaps, in world units.</summary>
     public float SnapItemOffset = 1.13f;
@@ -287,12 +289,18 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     public void SetGlow()
     {
-        if (Rt.Find("GLOW")?.GetComponent<Glow>() is { } g) g.ActiveItem = Node;
+        if (GlowOf() is { } g) g.ActiveItem = Node;
     }
 
     public void ReleaseGlow()
     {
-        if (Rt.Find("GLOW")?.GetComponent<Glow>() is { } g) g.ActiveItem = null;
+        if (GlowOf() is { } g) g.ActiveItem = null;
+    }
+
+    private Glow? GlowOf()
+    {
+        if (glow == null || glow.IsDestroyed) glow = Rt.FindRequired("GLOW")?.GetComponent<Glow>();
+        return glow;
     }
 
     // ---- tap actions -----------------------------------------------------------------------

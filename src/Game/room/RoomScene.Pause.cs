@@ -16,7 +16,7 @@ public sealed partial class RoomScene
 
     private IEnumerator SetBlockAll(float time, bool blockRays)
     {
-        BlockAll ??= Rt.Find("ForegroundBlockAll")?.GetComponent<UIGroup>();
+        BlockAll ??= Rt.FindRequired("ForegroundBlockAll")?.GetComponent<UIGroup>();
         yield return new WaitForSeconds(time);
         if (BlockAll == null) yield break;
         BlockAll.BlocksRaycasts = blockRays;
@@ -118,7 +118,7 @@ public sealed partial class RoomScene
         bPause = true;
         ClickSound();
         Open(PopUpCrossPromotion);
-        EscapeButtonManager.AddEscapeButonFunction("btnCloseMoreAppsClick", "");
+        EscapeButtonManager.AddEscapeButonFunction(nameof(btnCloseMoreAppsClick), "");
     }
 
     public void btnCloseMoreAppsClick()
@@ -126,7 +126,7 @@ public sealed partial class RoomScene
         var stack = EscapeButtonManager.EscapeButonFunctionStack;
         Log.Line(stack.Count > 0 ? stack.Peek() : "");
         // Closed by its own button, the pop-up's back entry would linger and run again later.
-        if (stack.Count > 0 && stack.Peek() == "btnCloseMoreAppsClick") stack.Pop();
+        if (stack.Count > 0 && stack.Peek() == nameof(btnCloseMoreAppsClick)) stack.Pop();
         StartRoutine(DelayPause());
         ClickSound();
         Close(PopUpCrossPromotion);
@@ -161,7 +161,7 @@ public sealed partial class RoomScene
 
     private void OpenLevelFailed()
     {
-        if (PopUpLevelFailed?.FindChild("AnimationHolder/Body/TextMessage")?.GetComponent<UILabel>() is { } text)
+        if (PopUpLevelFailed?.FindChildRequired("AnimationHolder/Body/TextMessage")?.GetComponent<UILabel>() is { } text)
             text.Text = FailedMessage(GameData.CompletedTasks, GameData.TotalTasks);
         Open(PopUpLevelFailed);
     }
@@ -177,7 +177,7 @@ public sealed partial class RoomScene
     private IEnumerator TimeNoThanks()
     {
         Close(PopUpWatchVideoForTime);
-        SendMessage("StopTimer");
+        SendMessage(nameof(GameTimer.StopTimer));
         yield return new WaitForSeconds(0.5f);
         OpenLevelFailed();
         SoundManager.Instance?.Play_LevelFailed();

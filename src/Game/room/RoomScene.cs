@@ -45,6 +45,11 @@ public sealed partial class RoomScene : Component
     public Sprite[] hintsLeft = [];
     public UIButton? btnHintsLeft;
     public ParticlesController? psController;
+    // Handed over by the scene's builder, which made them; the names stay on the nodes.
+    public Glow? glow;
+    public Node? TopLeftBorder;
+    public Node? ActiveTool;
+    public Node[] ToolSlots = [];
     public SettingsScreen? Settings;
 
     // Working state.
@@ -105,7 +110,7 @@ public sealed partial class RoomScene : Component
         int n = selectedRoom;
         var info = RoomCatalogue.Get(n);
         var bg = Rt.Resources.LoadSprite("BGCompressed/Room" + n);
-        var hintImage = HintBg?.Node.FindChild("BG")?.GetComponent<UIImage>();
+        var hintImage = HintBg?.Node.FindChildRequired("BG")?.GetComponent<UIImage>();
         if (hintImage != null) { hintImage.Sprite = bg; hintImage.Enabled = true; }
         if (LevelBg != null) LevelBg.Sprite = bg;
 
@@ -146,26 +151,29 @@ public sealed partial class RoomScene : Component
     }
 
     private static readonly string[] ToolTemplates = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];
-    private static readonly string[] ToolSlots = ["Tool01Mask", "Tool02Mask", "Tool03Mask"];
 
     public void CreateTools()
     {
         tools = CleaningTool.ReturnRoomTools(selectedRoom);
         for (int slot = 0; slot < 3; slot++)
         {
-            var holder = Rt.Find(ToolSlots[slot]);
+            var holder = slot < ToolSlots.Length ? ToolSlots[slot] : Rt.FindRequired($"Tool0{slot + 1}Mask");
             var tool = Rt.Resources.Instantiate(ToolTemplates[slot]);
             if (tool == null) continue;
             if (holder != null) tool.SetParent(holder, true);
             tool.LocalScale = Vector3.One;
-            if (tool.GetComponent<CleaningTool>() is { } ct) ct.ToolNo = slot + 1;
+            if (tool.GetComponent<CleaningTool>() is { } ct)
+            {
+                ct.ToolNo = slot + 1;
+                ct.ActiveToolParent = ActiveTool;
+            }
         }
     }
 
     public void CreateItems()
     {
         HintSprites.Clear();
-        var border = Rt.Find("TopLeftBorder");
+        var border = TopLeftBorder ?? Rt.FindRequired("TopLeftBorder");
         if (border != null)
         {
             Item.TopBorder = border.Position.Y;
@@ -185,7 +193,7 @@ public sealed partial class RoomScene : Component
             var node = Rt.Resources.Instantiate($"Items/Room{n}/{baseName}");
             if (node == null)
             {
-                Log.Line($"No template Items/Room{n}/{baseName}: task {key} left out");
+                Log.Warn($"No template Items/Room{n}/{baseName}: task {key} left out");
                 continue;
             }
             GameData.TotalTasks++;
@@ -205,6 +213,7 @@ public sealed partial class RoomScene : Component
             var item = node.GetComponent<Item>();
             if (item != null)
             {
+                item.glow = glow;
                 item.itemActionType = data.ACTION;
                 item.startRotation = data.START_ROT;
                 item.endRotation = data.ResolvedEndRotation;
@@ -325,7 +334,7 @@ public sealed partial class RoomScene : Component
 
     private IEnumerator End()
     {
-        SendMessage("StopTimer");
+        SendMessage(nameof(GameTimer.StopTimer));
         yield return new WaitForSeconds(1f);
         // Finishing at all after the clock ran out means the extra minute of a video was used.
         Feel.StarRating.Record(GameData.CurrentLevel, GameData.TimeLeft, inExtraMinute: videoBonusTime > 0);
@@ -353,7 +362,7 @@ public sealed partial class RoomScene : Component
 
     public void btnReplayClick()
     {
-        SendMessage("StopTimer");
+        SendMessage(nameof(GameTimer.StopTimer));
         SoundManager.Instance?.Play_ButtonClick();
         if (BlockAll != null) BlockAll.BlocksRaycasts = true;
         Rt.LoadScene(SceneName);
@@ -362,7 +371,7 @@ public sealed partial class RoomScene : Component
     public void btnHomeClick()
     {
         AdsManager.instance?.ShowInterstitial();
-        SendMessage("StopTimer");
+        SendMessage(nameof(GameTimer.StopTimer));
         SoundManager.Instance?.Play_ButtonClick();
         if (BlockAll != null) BlockAll.BlocksRaycasts = true;
         Rt.LoadScene("Map");

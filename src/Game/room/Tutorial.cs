@@ -131,7 +131,7 @@ public sealed class Tutorial : Component
         Pointer!.LocalScale = new Vector3(-1, 1, 1);
         yield return new WaitForSeconds(1f);
 
-        ct1 = F1Start!.FindChild("Tool01Mask") is { ChildCount: > 0 } slot ? slot.GetChild(0).GetComponent<CleaningTool>() : null;
+        ct1 = F1Start!.FindChildRequired("Tool01Mask") is { ChildCount: > 0 } slot ? slot.GetChild(0).GetComponent<CleaningTool>() : null;
         Trigger("tStart");
         yield return new WaitForSeconds(0.5f);
 

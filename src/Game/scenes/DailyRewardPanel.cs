@@ -51,7 +51,7 @@ public static class DailyRewardPanel
         var text = Scenes.Build.Label(count, "Text", "0", new Vector2(0, 2), new Vector2(210, 64), 40);
         rewards.moneyText = text;
 
-        var collect = Scenes.Build.TextButton(body, "btnCollect", "Collect", new Vector2(0, -200), new Vector2(260, 86), camera, "ClickSound", fontSize: 36);
+        var collect = Scenes.Build.TextButton(body, "btnCollect", "Collect", new Vector2(0, -200), new Vector2(260, 86), camera, nameof(MenuScreen.ClickSound), fontSize: 36);
         collect.AddListener(() =>
         {
             rewards.Collect();

@@ -20,6 +20,7 @@ public static class GameSetup
     {
         var resources = CreateResources(assetRoot);
         var rt = new Runtime(platform, audio, resources);
+        NamedCalls.AllowUnanswered(Ui.EscapeButtonManager.SentToWhoeverAnswers);
         State.PlayOptions.Apply();
         rt.SortingLayers.Set(SortingLayers);
         rt.RegisterScene(IntroSceneBuilder.SceneName, IntroSceneBuilder.Build);

@@ -76,26 +76,26 @@ public static class MenuScenesBuilder
 
         Logo(ui, new Vector2(0, 170), 700);
         Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 46), new Vector2(1000, 50), 30, Build.Ink, bold: false);
-        var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, "btnPlayClick", fontSize: 48);
-        play.Bind(canvas, "PlayButtonClicked");
+        var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, nameof(HomeScene.btnPlayClick), fontSize: 48);
+        play.Bind(canvas, nameof(MenuManager.PlayButtonClicked));
         play.PressedScale = 1f; // its own animation gives the feedback
         play.Node.AddComponent<Animator>().Controller = ButtonAnimations.Press;
         play.Node.AddComponent<ButtonControll>().changeInteractable = false;
 
         home.SoundOn = Build.Sprite("UI/IconSoundOn");
         home.SoundOff = Build.Sprite("UI/IconSoundOff");
-        var sound = Build.Button(ui, "btnSound", new Vector2(-150, -210), new Vector2(96, 96), "UI/RoundBlue", "UI/IconSoundOn", camera, "btnSoundClick");
+        var sound = Build.Button(ui, "btnSound", new Vector2(-150, -210), new Vector2(96, 96), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(HomeScene.btnSoundClick));
         home.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
-        Build.Button(ui, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
-        Build.Button(ui, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, "btnHelpClick");
-        Build.Button(ui, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, "btnHowToPlayClick");
-        Build.Button(ui, "btnSettings", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundPink", "UI/IconGear", camera, "btnSettingsClick");
+        Build.Button(ui, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, nameof(HomeScene.btnMoreGamesClick));
+        Build.Button(ui, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, nameof(HomeScene.btnHelpClick));
+        Build.Button(ui, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, nameof(HomeScene.btnHowToPlayClick));
+        Build.Button(ui, "btnSettings", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundPink", "UI/IconGear", camera, nameof(HomeScene.btnSettingsClick));
 
         var popUps = PopUps.Container(canvas);
         home.PopUpCrossPromotion = CrossPromotion(popUps, manager);
         var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", "How to play", new Vector2(720, 540), manager);
         HowToPlay.Build(helpBody, rt).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 40);
-        Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -210), new Vector2(220, 76), camera, "btnCloseHelpClick");
+        Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -210), new Vector2(220, 76), camera, nameof(HomeScene.btnCloseHelpClick));
         home.PopUpHelp = help;
         RatePopUp(popUps, manager);
         PopUps.Message(popUps, manager);
@@ -107,7 +107,8 @@ public static class MenuScenesBuilder
             DailyRewardPanel.Build(popUps, camera);
         }
 
-        RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
+        home.BlockAll = RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
+        PopUps.GiveBlocker(canvas, home.BlockAll);
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }
@@ -131,7 +132,7 @@ public static class MenuScenesBuilder
             var info = RoomCatalogue.All[i];
             int room = info.Number;
             var pos = new Vector2(-(columns - 1) * pitch / 2 + (i % columns) * pitch, 75 - (i / columns) * 250);
-            var b = Build.Button(ui, "ButtonPlayRoom" + room, pos, new Vector2(270, 220), "UI/Panel", null, camera, "btnPlayClick", arg: room);
+            var b = Build.Button(ui, "ButtonPlayRoom" + room, pos, new Vector2(270, 220), "UI/Panel", null, camera, nameof(MapScene.btnPlayClick), arg: room);
             b.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
             b.Node.GetComponent<UIImage>()!.Fill = ImageFill.Sliced;
             var frame = Build.Rect(b.Node, "Picture", new Vector2(0, 20), new Vector2(238, 150));
@@ -153,21 +154,22 @@ public static class MenuScenesBuilder
 
         map.SoundOn = Build.Sprite("UI/IconSoundOn");
         map.SoundOff = Build.Sprite("UI/IconSoundOff");
-        Build.Button(ui, "btnBack", RoomSceneBuilder.FromTopLeft(70, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconBack", camera, "btnBackClick");
-        var sound = Build.Button(ui, "btnSound", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconSoundOn", camera, "btnSoundClick");
+        Build.Button(ui, "btnBack", RoomSceneBuilder.FromTopLeft(70, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconBack", camera, nameof(MapScene.btnBackClick));
+        var sound = Build.Button(ui, "btnSound", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(MapScene.btnSoundClick));
         map.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
-        Build.Button(ui, "btnMoreGames", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreGamesClick");
+        Build.Button(ui, "btnMoreGames", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundOrange", "UI/IconGames", camera, nameof(MapScene.btnMoreGamesClick));
 
         var popUps = PopUps.Container(canvas);
         map.PopUpCrossPromotion = CrossPromotion(popUps, manager);
         var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", "Leave the map?", new Vector2(600, 380), manager);
         PopUps.Text(body, "TextMessage", "Going home locks the rooms again, starting from room 1.", 20, 520);
-        Build.TextButton(body, "btnNo", "Stay", new Vector2(-120, -120), new Vector2(200, 80), camera, "btnBackNo", "UI/PillGreen");
-        Build.TextButton(body, "btnYes", "Go home", new Vector2(120, -120), new Vector2(200, 80), camera, "btnBackYes", "UI/PillOrange");
+        Build.TextButton(body, "btnNo", "Stay", new Vector2(-120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackNo), "UI/PillGreen");
+        Build.TextButton(body, "btnYes", "Go home", new Vector2(120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackYes), "UI/PillOrange");
         map.PopUpAreYouSure = sure;
         PopUps.Message(popUps, manager);
 
-        RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
+        map.BlockAll = RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
+        PopUps.GiveBlocker(canvas, map.BlockAll);
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }
@@ -193,13 +195,13 @@ public static class MenuScenesBuilder
         var holder = Build.Rect(content, "StarsHolder", Vector2.Zero, new Vector2(600, 120));
         for (int i = 1; i <= 5; i++)
         {
-            var bg = Build.Button(holder, "StarBG" + i, new Vector2(-232 + (i - 1) * 116, 0), new Vector2(104, 104), "UI/StarEmpty", null, popUp, "RateClicked", arg: i);
+            var bg = Build.Button(holder, "StarBG" + i, new Vector2(-232 + (i - 1) * 116, 0), new Vector2(104, 104), "UI/StarEmpty", null, popUp, nameof(Rate.RateClicked), arg: i);
             bg.Node.GetComponent<UIImage>()!.PreserveAspect = true;
             var star = Build.Image(bg.Node, "Star" + i, Vector2.Zero, new Vector2(104, 104), "UI/StarFull");
             star.PreserveAspect = true;
             star.Enabled = false;
         }
-        Build.TextButton(body, "btnNoThanks", "No thanks", new Vector2(0, -150), new Vector2(240, 80), popUp, "NoThanks", "UI/PillBlue");
+        Build.TextButton(body, "btnNoThanks", "No thanks", new Vector2(0, -150), new Vector2(240, 80), popUp, nameof(Rate.NoThanks), "UI/PillBlue");
     }
 
 }

@@ -17,6 +17,13 @@ public static class PopUps
         return popUps;
     }
 
+    /// <summary>Hands the scene's blocker to every animated panel under <paramref name="root"/>, so none has to look it up.</summary>
+    public static void GiveBlocker(Node root, UIGroup blocker)
+    {
+        if (root.GetComponent<Menu>() is { } menu) menu.BlockAll = blocker;
+        foreach (var child in root.Children) GiveBlocker(child, blocker);
+    }
+
     /// <summary>A pop-up node "PopUp…" with AnimationHolder/Body; returns the body to fill.</summary>
     public static (Node popUp, Node body) Make(Node popUps, string name, string title, Vector2 size, MenuManager? manager)
     {

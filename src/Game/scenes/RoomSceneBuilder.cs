@@ -61,9 +61,9 @@ public static class RoomSceneBuilder
         var glow = Scenes.Build.Image(canvas, "GLOW", Vector2.Zero, new Vector2(170, 170), "UI/Glow");
         glow.Node.AddComponent<SortGroup>().SortingOrder = -1;
         glow.Enabled = false;
-        glow.Node.AddComponent<Glow>();
+        room.glow = glow.Node.AddComponent<Glow>();
 
-        Scenes.Build.Rect(canvas, "TopLeftBorder", FromTopLeft(DragLimitScreen.X, DragLimitScreen.Y), Vector2.Zero);
+        room.TopLeftBorder = Scenes.Build.Rect(canvas, "TopLeftBorder", FromTopLeft(DragLimitScreen.X, DragLimitScreen.Y), Vector2.Zero);
 
         // The hint overlay: a second copy of the room on which the tidy items are shown.
         var hintNode = Scenes.Build.Fill(canvas, "HelpImageBG");
@@ -77,9 +77,10 @@ public static class RoomSceneBuilder
         AddRoomAnchors(rt, hintNode);
 
         BuildHud(canvas, camera, room, timer);
-        BuildToolBar(canvas);
+        room.ToolSlots = BuildToolBar(canvas);
 
         var activeTool = Scenes.Build.Rect(canvas, "ActiveTool", Vector2.Zero, Vector2.Zero);
+        room.ActiveTool = activeTool;
         activeTool.AddComponent<SortGroup>().SortingLayer = "TOOL";
 
         room.psController = BuildParticles(canvas);
@@ -93,7 +94,7 @@ public static class RoomSceneBuilder
 
         // Pop-ups use Canvas/BlockAll while they animate; the room blocks with a layer of its own
         // above them, so a pop-up finishing its animation cannot lift the room's block early.
-        MakeBlocker(canvas, "BlockAll", 0);
+        PopUps.GiveBlocker(canvas, MakeBlocker(canvas, "BlockAll", 0));
         room.BlockAll = MakeBlocker(canvas, "ForegroundBlockAll", 1);
 
         rt.AddToScene(camera);
@@ -177,9 +178,9 @@ public static class RoomSceneBuilder
         StarRow.Build(body, "Stars", new Vector2(left, 90), 92, 12, room: 0);
         var doneText = PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 500);
         doneText.Rect.AnchoredPosition = new Vector2(left, -20);
-        Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
-        Scenes.Build.Button(body, "btnReplay", new Vector2(left - 40, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
-        Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(left + 135, -150), new Vector2(210, 84), camera, "btnNextLevelClick");
+        Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
+        Scenes.Build.Button(body, "btnReplay", new Vector2(left - 40, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
+        Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(left + 135, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnNextLevelClick));
         var beforeAfter = BeforeAfter.Build(body, camera, new Vector2(270, -10), new Vector2(464, 261));
         body.AddComponent<OnShown>().shown = beforeAfter.Show;
         room.PopUpLevelCompleted = done;
@@ -187,8 +188,8 @@ public static class RoomSceneBuilder
         var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", "Time's up!", size, room.menuManager);
         Scenes.Build.Image(fbody, "Clock", new Vector2(0, 70), new Vector2(120, 120), "UI/IconClock").PreserveAspect = true;
         PopUps.Text(fbody, "TextMessage", "Have another go at this room.", -40, 520); // the words are chosen as it opens
-        Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
-        Scenes.Build.TextButton(fbody, "btnReplay", "Try again", new Vector2(80, -140), new Vector2(210, 84), camera, "btnReplayClick", "UI/PillOrange");
+        Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
+        Scenes.Build.TextButton(fbody, "btnReplay", "Try again", new Vector2(80, -140), new Vector2(210, 84), camera, nameof(RoomScene.btnReplayClick), "UI/PillOrange");
         // It opens while the screen may still be blocked after a refused offer, so it sits above the blocker.
         var failedLayer = failed.AddComponent<SortGroup>();
         failedLayer.SortingLayer = "Top"; failedLayer.SortingOrder = 5;
@@ -197,8 +198,8 @@ public static class RoomSceneBuilder
         var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", size, room.menuManager);
         StarRow.Build(wbody, "Stars", new Vector2(0, 80), 92, 12, room: 0);
         PopUps.Text(wbody, "TextMessage", "You tidied every room in the house. Wonderful work!", -20, 520);
-        Scenes.Build.Button(wbody, "btnReplay", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
-        Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(80, -140), new Vector2(210, 84), camera, "btnHomeClick", "UI/PillBlue");
+        Scenes.Build.Button(wbody, "btnReplay", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
+        Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(80, -140), new Vector2(210, 84), camera, nameof(RoomScene.btnHomeClick), "UI/PillBlue");
         room.PopUpWIN = win;
     }
 
@@ -206,28 +207,28 @@ public static class RoomSceneBuilder
     {
         var (pause, body) = PopUps.Make(popUps, "PopUpPause", "Paused", new Vector2(560, 400), room.menuManager);
         PopUps.Text(body, "TextMessage", "Take a breather. The room will wait for you.", 40, 480);
-        Scenes.Build.TextButton(body, "btnResume", "Resume", new Vector2(0, -50), new Vector2(260, 86), camera, "btnResumeGameClick", fontSize: 34);
-        Scenes.Build.Button(body, "btnReplay", new Vector2(-70, -150), new Vector2(84, 84), "UI/RoundOrange", "UI/IconReplay", camera, "btnReplayClick");
-        Scenes.Build.Button(body, "btnHome", new Vector2(70, -150), new Vector2(84, 84), "UI/RoundBlue", "UI/IconMap", camera, "btnHomeClick");
-        Scenes.Build.Button(body, "btnSettings", new Vector2(235, 125), new Vector2(72, 72), "UI/RoundPink", "UI/IconGear", camera, "btnSettingsClick");
+        Scenes.Build.TextButton(body, "btnResume", "Resume", new Vector2(0, -50), new Vector2(260, 86), camera, nameof(RoomScene.btnResumeGameClick), fontSize: 34);
+        Scenes.Build.Button(body, "btnReplay", new Vector2(-70, -150), new Vector2(84, 84), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
+        Scenes.Build.Button(body, "btnHome", new Vector2(70, -150), new Vector2(84, 84), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
+        Scenes.Build.Button(body, "btnSettings", new Vector2(235, 125), new Vector2(72, 72), "UI/RoundPink", "UI/IconGear", camera, nameof(RoomScene.btnSettingsClick));
         room.PopUpPause = pause;
         pause.AddComponent<LiveWhenUnblocked>().room = room;
 
         var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", "Out of time!", new Vector2(620, 420), room.menuManager);
         Scenes.Build.Image(obody, "Clock", new Vector2(0, 70), new Vector2(110, 110), "UI/IconClock").PreserveAspect = true;
         PopUps.Text(obody, "TextMessage", "Watch a short video for 60 more seconds?", -30, 540);
-        Scenes.Build.TextButton(obody, "btnNoThanks", "No thanks", new Vector2(-130, -140), new Vector2(220, 80), camera, "btnTimeNoThanksClick", "UI/PillBlue");
-        Scenes.Build.TextButton(obody, "btnWatch", "Watch", new Vector2(130, -140), new Vector2(220, 80), camera, "btnWatchVideoTime");
+        Scenes.Build.TextButton(obody, "btnNoThanks", "No thanks", new Vector2(-130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnTimeNoThanksClick), "UI/PillBlue");
+        Scenes.Build.TextButton(obody, "btnWatch", "Watch", new Vector2(130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnWatchVideoTime));
         room.PopUpWatchVideoForTime = offer;
 
         var (more, mbody) = PopUps.Make(popUps, "PopUpCrossPromotion", "More games", new Vector2(640, 420), room.menuManager);
         Scenes.Build.Image(mbody, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
         PopUps.Text(mbody, "TextMessage", "New rooms and new puzzles are on their way. Keep tidying!", -45, 540);
-        Scenes.Build.TextButton(mbody, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), camera, "btnCloseMoreAppsClick", "UI/PillBlue");
+        Scenes.Build.TextButton(mbody, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), camera, nameof(RoomScene.btnCloseMoreAppsClick), "UI/PillBlue");
         room.PopUpCrossPromotion = more;
 
         // Closed through the room, so a failed extra-time video ends the level.
-        room.PopUpVideoNotAvailable = PopUps.Message(popUps, room.menuManager!, camera, "btnClosePopUpVideoNotAvailable");
+        room.PopUpVideoNotAvailable = PopUps.Message(popUps, room.menuManager!, camera, nameof(RoomScene.btnClosePopUpVideoNotAvailable));
         room.Settings = SettingsPopUp.Build(popUps, room.menuManager!);
     }
 
@@ -253,14 +254,14 @@ public static class RoomSceneBuilder
         timer.txtTimeLeft.Node.AddComponent<Animator>().Controller = HudAnimations.TimerBlink;
 
         // Hint, pause and options.
-        room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, "ShowHint");
+        room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, nameof(RoomScene.ShowHint));
         var badge = Scenes.Build.Image(room.btnHintsLeft.Node, "imgHintsLeft", new Vector2(24, 24), new Vector2(32, 32), "UI/HintBadge3");
         room.imgHintsLeft = badge;
         room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
         room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Scenes.Build.Ink);
-        Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, "btnPauseClick");
-        var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, "btnMenuClick");
+        Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, nameof(RoomScene.btnPauseClick));
+        var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, nameof(RoomScene.btnMenuClick));
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();
 
         // The options menu drops down below its button.
@@ -268,15 +269,16 @@ public static class RoomSceneBuilder
         var panel = Scenes.Build.Panel(menu, "Panel", new Vector2(0, -100), new Vector2(90, 200)).Node;
         room.SoundOn = Scenes.Build.Sprite("UI/IconSoundOn");
         room.SoundOff = Scenes.Build.Sprite("UI/IconSoundOff");
-        var sound = Scenes.Build.Button(panel, "btnSound", new Vector2(0, 45), new Vector2(70, 70), "UI/RoundBlue", "UI/IconSoundOn", camera, "btnSoundClick");
+        var sound = Scenes.Build.Button(panel, "btnSound", new Vector2(0, 45), new Vector2(70, 70), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(RoomScene.btnSoundClick));
         room.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
-        Scenes.Build.Button(panel, "btnMoreApps", new Vector2(0, -45), new Vector2(70, 70), "UI/RoundOrange", "UI/IconGames", camera, "btnMoreAppsClick");
+        Scenes.Build.Button(panel, "btnMoreApps", new Vector2(0, -45), new Vector2(70, 70), "UI/RoundOrange", "UI/IconGames", camera, nameof(RoomScene.btnMoreAppsClick));
         room.animMoreOptionsMenu = menu.AddComponent<Animator>();
         room.animMoreOptionsMenu.Controller = HudAnimations.OptionsMenu;
     }
 
-    private static void BuildToolBar(Node canvas)
+    private static Node[] BuildToolBar(Node canvas)
     {
+        var slots = new Node[3];
         var bar = Scenes.Build.Fill(canvas, "ToolBar");
         bar.AddComponent<SortGroup>().SortingLayer = "UI";
         Scenes.Build.Panel(bar, "Shelf", FromTopLeft(62, 330), new Vector2(116, 400), "UI/PanelDark");
@@ -285,9 +287,11 @@ public static class RoomSceneBuilder
             var slot = Scenes.Build.Rect(bar, "Slot" + i, FromTopLeft(62, 200 + (i - 1) * 130), new Vector2(104, 104));
             var mask = Scenes.Build.Image(slot, $"Tool0{i}Mask", Vector2.Zero, new Vector2(100, 100), "UI/Slot");
             mask.Node.AddComponent<UIMask>();
+            slots[i - 1] = mask.Node;
             var inactive = Scenes.Build.Image(slot, "toolInactive", Vector2.Zero, new Vector2(100, 100), "UI/SlotInactive");
             inactive.Enabled = false;
         }
+        return slots;
     }
 
     private static ParticlesController BuildParticles(Node canvas)

@@ -1,6 +1,7 @@
 using System.Collections;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Input;
+using TidyRooms.Room;
 
 namespace TidyRooms.Ui;
 
@@ -19,6 +20,16 @@ public sealed class EscapeButtonManager : Component
     /// used the press (a lifted item put back, a focus ring hidden) and the stack is left alone.
     /// </summary>
     public static readonly List<Func<bool>> BackHandlers = [];
+
+    /// <summary>
+    /// The back key's entries go to whoever may answer: a screen without that back action, or a
+    /// receiver that is gone, simply does nothing. Every other named call must find a receiver.
+    /// </summary>
+    public static readonly string[] SentToWhoeverAnswers =
+    [
+        nameof(HomeScene.ExitGame), nameof(MapScene.btnBackClick), nameof(RoomScene.btnPauseClick),
+        nameof(RoomScene.btnCloseMoreAppsClick), nameof(MenuManager.ClosePopUpMenuEsc),
+    ];
 
     public static void AddEscapeButonFunction(string functionName, string functionParam = "") =>
         EscapeButonFunctionStack.Push(functionParam.Length == 0 ? functionName : functionName + "*" + functionParam);
@@ -42,9 +53,9 @@ public sealed class EscapeButtonManager : Component
         bDisableEsc = false;
         switch (scene)
         {
-            case "Home": AddEscapeButonFunction("ExitGame"); break;
-            case "Map": AddEscapeButonFunction("btnBackClick"); break;
-            case "Room": AddEscapeButonFunction("btnPauseClick"); break;
+            case "Home": AddEscapeButonFunction(nameof(HomeScene.ExitGame)); break;
+            case "Map": AddEscapeButonFunction(nameof(MapScene.btnBackClick)); break;
+            case "Room": AddEscapeButonFunction(nameof(RoomScene.btnPauseClick)); break;
         }
     }
 
@@ -72,14 +83,14 @@ public sealed class EscapeButtonManager : Component
             {
                 var parts = top.Split('*');
                 Log.Line(parts[0]);
-                if (parts[0] == "ClosePopUpMenuEsc") NamedCalls.Send(Rt.Find("Canvas"), parts[0], parts[1]);
+                if (parts[0] == nameof(MenuManager.ClosePopUpMenuEsc)) NamedCalls.Send(Rt.Find("Canvas"), parts[0], parts[1]);
                 else
                 {
                     NamedCalls.Send(camera, parts[0], parts[1]);
                     stack.Pop();
                 }
             }
-            else if (stack.Count == 1 && top == "btnPauseClick")
+            else if (stack.Count == 1 && top == nameof(RoomScene.btnPauseClick))
             {
                 NamedCalls.Send(camera, top);
             }

@@ -16,11 +16,11 @@ public sealed class MapScene : MenuScreen
         StartScreen();
         for (int i = 1; i <= RoomCatalogue.Count; i++)
         {
-            var button = Rt.Find("ButtonPlayRoom" + i);
+            var button = Rt.FindRequired("ButtonPlayRoom" + i);
             if (button?.GetComponent<UIButton>() is not { } b) continue;
             b.Interactable = i <= GameData.LastLevel;
             // Locked rooms show a padlock over their picture.
-            Rt.Find("Lock" + i)?.SetActive(!b.Interactable);
+            Rt.FindRequired("Lock" + i)?.SetActive(!b.Interactable);
         }
     }
 

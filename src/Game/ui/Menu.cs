@@ -16,9 +16,12 @@ public sealed class Menu : Component
         Node.GetComponent<RectTransform>()?.SetOffsets(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
     }
 
-    protected override void Start() => BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
+    public const string BlockerPath = "Canvas/BlockAll";
 
-    private void EnsureBlocker() => BlockAll ??= Rt.Find("BlockAll")?.GetComponent<UIGroup>();
+    protected override void Start() => EnsureBlocker();
+
+    // Opening may come before the first frame; the blocker is the scene's, found once.
+    private void EnsureBlocker() => BlockAll ??= Rt.FindRequired(BlockerPath)?.GetComponent<UIGroup>();
 
     public void OpenMenu()
     {
@@ -71,14 +74,14 @@ public static class MenuAnimations
             .Add("", AnimProperty.Alpha, Keyframe.At(0, 0), Keyframe.At(0.16f, 1, Ease.Out))
             .Add("AnimationHolder", AnimProperty.Scale,
                 Keyframe.At(0, 0.6f, 0.6f), Keyframe.At(0.2f, 1.08f, 1.08f, Ease.Out), Keyframe.At(0.3f, 0.97f, 0.97f), Keyframe.At(0.38f, 1, 1))
-            .On(0.38f, "MenuOpened"))
+            .On(0.38f, nameof(Menu.MenuOpened)))
         .State(new AnimClip("Opened", 0.1f, loop: true)
             .Add("", AnimProperty.Alpha, Keyframe.At(0, 1))
             .Add("AnimationHolder", AnimProperty.Scale, Keyframe.At(0, 1, 1)))
         .State(new AnimClip("Close", 0.26f)
             .Add("", AnimProperty.Alpha, Keyframe.At(0, 1), Keyframe.At(0.26f, 0, Ease.In))
             .Add("AnimationHolder", AnimProperty.Scale, Keyframe.At(0, 1, 1), Keyframe.At(0.08f, 1.05f, 1.05f), Keyframe.At(0.26f, 0.7f, 0.7f, Ease.In))
-            .On(0.26f, "MenuClosed"))
+            .On(0.26f, nameof(Menu.MenuClosed)))
         .OnTrigger("*", "Open", "tOpen")
         .OnTrigger("*", "Close", "tClose")
         .AtEnd("Open", "Opened");

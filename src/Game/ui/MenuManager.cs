@@ -28,7 +28,7 @@ public sealed class MenuManager : Component
     {
         activeMenu = "";
         bool home = Rt.ActiveSceneName == "Home";
-        if (home) ratePopUp = Rt.Find("PopUps/PopUpRate");
+        if (home) ratePopUp = Rt.FindRequired("PopUps/PopUpRate");
         foreach (var n in disabledObjects) n.SetActive(false);
         if (home && !bStartInterstitalShown) RatingCheck();
     }
@@ -88,7 +88,7 @@ public sealed class MenuManager : Component
     public void ShowPopUpMessageCustomMessageText(string messageText)
     {
         if (Label(TextPath) is { } m) m.Text = messageText;
-        if (Node.FindChild(MessagePath) is { } popup) ShowPopUpMenu(popup);
+        if (Node.FindChildRequired(MessagePath) is { } popup) ShowPopUpMenu(popup);
     }
 
     public void ShowPopUpDialog(string title, string text) => ShowPopUpMessage(title, text);

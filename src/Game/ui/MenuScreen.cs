@@ -18,7 +18,7 @@ public abstract class MenuScreen : Component
     /// <summary>Takes the scene's blocker, lets input through and shows the sound state.</summary>
     protected void StartScreen()
     {
-        BlockAll = Rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>();
+        BlockAll ??= Rt.FindRequired(Menu.BlockerPath)?.GetComponent<UIGroup>();
         if (BlockAll != null) BlockAll.BlocksRaycasts = false;
         SoundButton.Show(BtnSoundIcon, SoundOn, SoundOff);
         SoundManager.Instance?.PlayMusicFor(menus: true);

@@ -49,7 +49,7 @@ public sealed class Rate : Component
     private void LightStars(int number)
     {
         for (int i = 1; i <= number; i++)
-            if (Node.FindChild($"{StarsPath}StarBG{i}/Star{i}")?.GetComponent<UIImage>() is { } star) star.Enabled = true;
+            if (Node.FindChildRequired($"{StarsPath}StarBG{i}/Star{i}")?.GetComponent<UIImage>() is { } star) star.Enabled = true;
     }
 
     private IEnumerator ActivateStars(int number)
@@ -58,7 +58,7 @@ public sealed class Rate : Component
         {
             LightStars(number);
             yield return new WaitForSeconds(0.5f);
-            HideRateMenu(Rt.Find("PopUpRate"));
+            HideRateMenu(Rt.FindRequired("PopUpRate"));
         }
         else if (number is 4 or 5)
         {
@@ -66,7 +66,7 @@ public sealed class Rate : Component
             if (Urls.TryParseWebAddress(rateURL, out var page)) Rt.Platform.OpenUrl(page);
             else Log.Warn($"Refused to open {rateURL}: only absolute http and https addresses are opened");
             yield return new WaitForSeconds(0.5f);
-            HideRateMenu(Rt.Find("PopUpRate"));
+            HideRateMenu(Rt.FindRequired("PopUpRate"));
             yield return new WaitForSeconds(0.5f);
         }
         yield return null;
@@ -76,13 +76,13 @@ public sealed class Rate : Component
     public void NoThanks()
     {
         RecordAnswer();
-        HideRateMenu(Rt.Find("PopUpRate"));
+        HideRateMenu(Rt.FindRequired("PopUpRate"));
     }
 
     public void ShowRateMenu() => Node.GetComponent<Animator>()?.Play("Open");
 
     public void HideRateMenu(Node? menu)
     {
-        if (menu != null) Rt.Find("Canvas")?.GetComponent<MenuManager>()?.ClosePopUpMenu(menu);
+        if (menu != null) Rt.FindRequired("Canvas")?.GetComponent<MenuManager>()?.ClosePopUpMenu(menu);
     }
 }

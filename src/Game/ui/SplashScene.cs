@@ -26,7 +26,7 @@ public sealed class SplashScene : Component
     protected override void Start()
     {
         sceneToLoad = "Home";
-        progressBar = Rt.Find("ProgressBar")?.GetComponent<UIImage>();
+        progressBar = Rt.FindRequired("ProgressBar")?.GetComponent<UIImage>();
         appStartedNumber = Prefs.HasKey(Rate.AppStartedKey) ? Prefs.GetInt(Rate.AppStartedKey) + 1 : 1;
         Prefs.SetInt(Rate.AppStartedKey, appStartedNumber);
         // The bar's length is fixed; warming only uses the time it takes anyway.

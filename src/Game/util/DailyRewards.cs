@@ -39,7 +39,7 @@ public sealed class DailyRewards : Component
     // states after every Awake of the scene, which would undo the arrival.
     protected override void Start()
     {
-        moneyText = Rt.Find(MoneyTextPath)?.GetComponent<UILabel>() ?? moneyText;
+        moneyText ??= Rt.FindRequired(MoneyTextPath)?.GetComponent<UILabel>();
         if (moneyText != null) moneyText.Text = "0";
 
         LevelReward = Prefs.GetInt(LevelRewardKey, 0);
@@ -68,7 +68,7 @@ public sealed class DailyRewards : Component
                 break;
         }
 
-        PlayOn(Rt.Find("Day" + LevelReward), DayState);
+        PlayOn(Rt.FindRequired("Day" + LevelReward), DayState);
         Prefs.SetInt(LevelRewardKey, LevelReward);
         Prefs.Save();
     }
@@ -108,12 +108,12 @@ public sealed class DailyRewards : Component
 
     private static DateTime Now => Runtime.Current.Platform.Clock.Now;
 
-    private void Arrive() => PlayOn(Rt.Find(PanelName), ArrivalState);
+    private void Arrive() => PlayOn(Rt.FindRequired(PanelName), ArrivalState);
 
     private static void MarkDay(int day)
     {
         // (255, 255, 255, 1): the components clamp to 1, so the marker shows opaque white.
-        if (Runtime.Current.Find("Day" + day + "/Image")?.GetComponent<UIImage>() is { } img) img.Color = Color.White;
+        if (Runtime.Current.FindRequired("Day" + day + "/Image")?.GetComponent<UIImage>() is { } img) img.Color = Color.White;
     }
 
     private static void PlayOn(Node? node, string state) => node?.GetComponent<Animator>()?.Play(state);
@@ -154,10 +154,10 @@ public sealed class DailyRewards : Component
         }
         StoreQuitTime();
         yield return new WaitForSeconds(0.2f);
-        PlayOn(Rt.Find(PanelName), DepartingState);
+        PlayOn(Rt.FindRequired(PanelName), DepartingState);
     }
 
-    public void HideAfterSixtDay() => PlayOn(Rt.Find(PanelName), DepartingState);
+    public void HideAfterSixtDay() => PlayOn(Rt.FindRequired(PanelName), DepartingState);
 
     private void StoreQuitTime()
     {

@@ -188,6 +188,8 @@ public sealed class ProgressTests : IDisposable
         ItemsData.Room1.Add("NoSuchThing*1", new ItemData { ACTION = ItemActionType.move, START_POS_ANCHORS = "A1", END_POS_ANCHOR = "E1" });
         try
         {
+            using var missing = Log.ExpectWarning("Missing resource: Items/Room1/NoSuchThing");
+            using var leftOut = Log.ExpectWarning("No template Items/Room1/NoSuchThing");
             using var log = Log.Capture();
             var g = new TestGame().EnterRoom(1);
             Assert.Equal(24, GameData.TotalTasks);
@@ -207,6 +209,7 @@ public sealed class ProgressTests : IDisposable
         entry.PREFAB2 = "Nothing;Cactus";
         try
         {
+            using var expected = Log.ExpectWarning("Missing anchor ImageBG/Room3/NoSuchAnchor");
             using var log = Log.Capture();
             var g = new TestGame().EnterRoom(3);
             var cactus = g.Items().First(i => i.Name == "Cactus" && i.EndPosition!.Name == "E2");

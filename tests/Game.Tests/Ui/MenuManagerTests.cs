@@ -160,6 +160,7 @@ public sealed class MenuManagerTests : IDisposable
     public void LoadScene_without_a_loadable_name_logs_and_stays(string name, string line)
     {
         var g = new TestGame().Open("Map");
+        using var expected = Log.ExpectWarning(line);
         using var log = Log.Capture();
         Manager(g).LoadScene(name);
         Manager(g).LoadSceneAsync(name);

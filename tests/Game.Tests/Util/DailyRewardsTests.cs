@@ -38,6 +38,7 @@ public sealed class DailyRewardsTests : IDisposable
             Game.Runtime.RegisterScene("Rewards", rt =>
             {
                 var camera = new Node("Main Camera");
+                camera.AddComponent<ClickSoundProbe>();
                 var canvas = RoomSceneBuilder.MakeCanvas("Canvas");
                 canvas.AddComponent<MenuManager>();
                 Panel = DailyRewardPanel.Build(PopUps.Container(canvas), camera);
@@ -279,4 +280,11 @@ public sealed class DailyRewardsTests : IDisposable
         rt.NotifyQuit();
         Assert.Equal(DailyRewards.FormatQuitTime(D(2026, 3, 6, 14)), SettingsStore.Load(f.Store.Path).GetString(DailyRewards.QuitTimeKey));
     }
+}
+
+/// <summary>The home screen's click sound, which the panel's button names.</summary>
+public sealed class ClickSoundProbe : TidyRooms.Engine.Component
+{
+    public int Clicks;
+    public void ClickSound() => Clicks++;
 }
