@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace TidyRooms.Engine.Tests;
 
+[ExpectsWarningLines]
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tidyrooms-log").FullName;

@@ -30,6 +30,7 @@ public class ServicesTests
         Assert.DoesNotContain(platform.OpenedUrls, u => u.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)));
     }
 
+    [ExpectsWarningLines]
     [Fact]
     public void An_address_of_another_kind_is_refused_by_the_opener_itself()
     {

@@ -2,6 +2,7 @@ using TidyRooms.Engine.Settings;
 
 namespace TidyRooms.Engine.Tests;
 
+[ExpectsWarningLines]
 public sealed class SettingsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tidyrooms-settings").FullName;

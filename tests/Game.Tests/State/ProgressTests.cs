@@ -116,6 +116,7 @@ public sealed class ProgressTests : IDisposable
         Assert.False(store.HasUnsavedChanges);
     }
 
+    [ExpectsWarningLines]
     [Fact]
     public void A_store_that_cannot_be_written_is_retried_now_and_then_not_every_frame()
     {

@@ -58,6 +58,7 @@ public class RateTests
         Assert.Null(again.Find("PopUpRate"));
     }
 
+    [ExpectsWarningLines]
     [Theory]
     [InlineData("https://tidyrooms.example/rate me\tnow", "https://tidyrooms.example/rate%20me%09now")]
     [InlineData("file:///home/player/.ssh/id_rsa", null)]

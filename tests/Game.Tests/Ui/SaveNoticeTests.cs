@@ -6,6 +6,7 @@ using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests.Ui;
 
+[ExpectsWarningLines]
 public sealed class SaveNoticeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tidyrooms-notice").FullName;
