@@ -86,12 +86,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (GameData.bOutOfTime) return;
-        bCleaning = false;
-        if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return;
-        // A tool still flying home (the tutorial sends its demonstration tool back without
-        // marking it as out) cannot be grabbed: the flight would end the drag under the hand.
-        if (bIskoriscen || bDrag || bLifted || activeToolNo != 0 || bMovingBack) return;
+        if (!MayTakeHold()) return;
         bDrag = true;
         TakeHold();
     }
@@ -99,13 +94,21 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     /// <summary>A click picks the tool up, with the same rules as a drag's beginning.</summary>
     public void OnPointerClick(PointerEventData e)
     {
-        if (GameData.bOutOfTime) return;
-        bCleaning = false;
-        if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return;
-        if (bIskoriscen || bDrag || bLifted || activeToolNo != 0 || bMovingBack) return;
+        if (!MayTakeHold()) return;
         bLifted = true;
         TakeHold();
         PickUp.Hold(this);
+    }
+
+    /// <summary>The rules of a drag's beginning; every try clears the cleaning flag, taken or not.</summary>
+    private bool MayTakeHold()
+    {
+        if (GameData.bOutOfTime) return false;
+        bCleaning = false;
+        if (TutorialMode && !Tutorial.AllowsToolDrag(this)) return false;
+        // A tool still flying home (the tutorial sends its demonstration tool back without
+        // marking it as out) cannot be grabbed: the flight would end the drag under the hand.
+        return !(bIskoriscen || bDrag || bLifted || activeToolNo != 0 || bMovingBack);
     }
 
     private void FollowPointer()
