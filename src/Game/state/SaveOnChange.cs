@@ -34,7 +34,7 @@ public sealed class SaveOnChange
 
     private void Leave()
     {
-        DailyRewards.StoreLeaveTime(_rt.Platform.Clock.Now);
+        Prefs.SetString(DailyRewards.QuitTimeKey, DailyRewards.FormatQuitTime(_rt.Platform.Clock.Now));
         Save();
     }
 

@@ -165,7 +165,7 @@ public sealed class DailyRewards : Component
         timeQuitString = Prefs.GetString(QuitTimeKey, "");
     }
 
-    /// <summary>Records when the player left; pausing and quitting call it from any screen.</summary>
+    /// <summary>Records when the player left (or collected) and saves.</summary>
     public static void StoreLeaveTime(DateTime time)
     {
         Prefs.SetString(QuitTimeKey, FormatQuitTime(time));
