@@ -52,7 +52,11 @@ public sealed class XSession : IDisposable
             }
         }
 
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // Started from a background job, the tests ignore SIGINT and the game would inherit that;
+        // env gives it the default handling a program run in a terminal has (and execs, keeping the pid).
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("--default-signal=INT,QUIT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(WindowRun.GameDll);
         // The waits below read the game's log lines, which the terminal only gets with --verbose.
         psi.ArgumentList.Add("--verbose");
