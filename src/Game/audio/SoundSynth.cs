@@ -102,7 +102,8 @@ public static class SoundSynth
             fmCycles: 0.16f, fmRatio: 1f, Place.Mono(0.9f));
         Voice.Tone(bus, 0.105, 0.08, bonk, hzFrom: Pitch.Hz("G3") * 1.03, hzTo: Pitch.Hz("G3") * 0.97, glide: 0.05f,
             fmCycles: 0.16f, fmRatio: 1f, Place.Mono(1f));
-        return bus.Finish(Keys.Error, 0.65f);
+        // Kept under the rewards: a refusal should be noticed, not be the loudest thing in the room.
+        return bus.Finish(Keys.Error, 0.45f);
     }
 
     public static AudioClip CreateTimeCountdown(int sampleRate = 44100)
