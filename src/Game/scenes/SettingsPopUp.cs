@@ -47,7 +47,7 @@ public static class SettingsPopUp
         Scenes.Build.TextButton(body, "btnCloseSettings", "Done", new Vector2(160, -228), new Vector2(240, 76), popUp, nameof(SettingsScreen.btnCloseSettingsClick));
 
         var (confirm, cbody) = PopUps.Make(popUps, SettingsScreen.ConfirmName, "Start over?", new Vector2(640, 400), manager);
-        PopUps.Text(cbody, "TextMessage", "Rooms and the tutorial start again. Your settings stay.", 30, 560, 28);
+        PopUps.Text(cbody, "TextMessage", "Rooms, stars and the tutorial start again. Your settings stay.", 30, 560, 28);
         Scenes.Build.TextButton(cbody, "btnNo", "Cancel", new Vector2(-130, -130), new Vector2(220, 80), popUp, nameof(SettingsScreen.btnStartOverNoClick));
         Scenes.Build.TextButton(cbody, "btnYes", "Start over", new Vector2(130, -130), new Vector2(220, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
         screen.PopUpStartOver = confirm;

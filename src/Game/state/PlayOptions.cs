@@ -100,6 +100,8 @@ public static class PlayOptions
     public static void StartOver()
     {
         foreach (var key in ProgressKeys) Prefs.DeleteKey(key);
+        // The best stars of each room go with the rooms.
+        for (int room = 1; room <= Data.RoomCatalogue.Count; room++) Prefs.DeleteKey(Room.Feel.StarRating.Key(room));
         GameData.LastLevel = 1;
         GameData.CurrentLevel = 1;
         GameData.TutorialShown = 0;

@@ -120,6 +120,7 @@ public class SettingsScreenTests
         var store = new SettingsStore(null);
         store.SetInt(GameData.LastLevelKey, 6);
         store.SetInt(GameData.TutorialKey, 1);
+        store.SetInt(TidyRooms.Room.Feel.StarRating.Key(3), 2);
         var g = HomeWithSettings(store);
         PlayOptions.MusicVolume = 35;
         PlayOptions.EffectsVolume = 55;
@@ -138,6 +139,7 @@ public class SettingsScreenTests
         g.WaitClosed(SettingsScreen.ConfirmName);
         Assert.False(Prefs.HasKey(GameData.LastLevelKey));
         Assert.False(Prefs.HasKey(GameData.TutorialKey));
+        Assert.False(Prefs.HasKey(TidyRooms.Room.Feel.StarRating.Key(3)));
         Assert.Equal(1, GameData.LastLevel);
         Assert.Equal((35, 55, true), (PlayOptions.MusicVolume, PlayOptions.EffectsVolume, PlayOptions.Relaxed));
         Assert.True(Prefs.HasKey(SoundManager.SoundOnKey));
