@@ -34,7 +34,9 @@ public sealed class SplashScene : Component
         {
             var sprites = new List<Sprite>();
             foreach (var p in WarmPaths()) sprites.Add(Rt.Resources.LoadSprite(p));
-            warmer.Warm(sprites, Rt.ScreenHeight / 720f * 0.5f);
+            // Backgrounds and interface art are drawn at reference size, so that is the size the
+            // art cache on disk needs them in.
+            warmer.Warm(sprites, Rt.ScreenHeight / 720f);
         }
         StartRoutine(LoadNewScene());
     }
