@@ -84,6 +84,10 @@ public sealed class SvgRasterizerTests : IDisposable
         var img = SvgRasterizer.RasterizeFile(file, new Vector2(40, 40), 1f);
         Assert.Equal(255, Px(img, 5, 5).A);
         Assert.Equal(0, Px(img, 30, 30).A);
+        // From the file's bytes (the art cache's way) it is the same picture, with or without anchors.
+        Assert.Equal(img.Pixels, SvgRasterizer.RasterizeBytes(File.ReadAllBytes(file), new Vector2(40, 40), 1f).Pixels);
+        var plain = Write("plain.svg", "\uFEFF" + File.ReadAllText(file).Replace("<g id=\"anchors\"><circle id=\"A1\" cx=\"30\" cy=\"30\" r=\"8\" fill=\"#ff0000\"/></g>", ""));
+        Assert.Equal(img.Pixels, SvgRasterizer.RasterizeBytes(File.ReadAllBytes(plain), new Vector2(40, 40), 1f).Pixels);
     }
 
     [Fact]

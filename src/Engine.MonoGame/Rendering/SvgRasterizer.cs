@@ -30,6 +30,12 @@ internal static class SvgRasterizer
     {
         WarmUp().Wait();
         using var stream = new MemoryStream(svg, writable: false);
+        // Only room backgrounds carry anchors; the rest need no extra pass through an XML document.
+        if (svg.AsSpan().IndexOf("anchors"u8) < 0)
+        {
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return RasterizeText(reader.ReadToEnd(), designSize, scale);
+        }
         return RasterizeText(SvgInfo.DrawableText(stream), designSize, scale);
     }
 
