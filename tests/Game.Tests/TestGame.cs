@@ -38,32 +38,9 @@ public sealed class TestGame
 
     public static void ResetStatics()
     {
-        GameData.ResetForTests();
-        SoundManager.ResetForTests();
-        RoomScene.selectedRoom = 1;
-        RoomScene.bPause = true;
-        RoomScene.bTaskAnim = false;
-        RoomScene.bMoreOptionsMenu = false;
-        RoomScene.ToolActionsLeft = new int[3];
-        Item.bCleaning = false;
-        CleaningTool.activeToolNo = 0;
-        CleaningTool.bCleaning = false;
-        Tutorial.bTutorial = false;
-        Tutorial.TutorialPhase = 0;
-        MenuManager.activeMenu = "";
-        MenuManager.bStartInterstitalShown = false;
-        Rate.appStartedNumber = 0;
-        Rate.alreadyRated = 0;
-        EscapeButtonManager.EscapeButonFunctionStack.Clear();
-        EscapeButtonManager.BackHandlers.Clear();
-        AdsManager.ResetForTests();
-        LocalAds.ResetForTests();
+        // Every class that keeps run state registers its own reset when first used.
+        RunStatics.ResetAll();
         AdsManager.StartInventory = AdInventory.Always;
-        IntroLoading.NextScene = "Splash";
-        MenuScenesBuilder.ResetForTests();
-        SaveNotice.ResetForTests();
-        TidyRooms.Room.Feel.RoomFeel.ResetForTests();
-        TidyRooms.Room.Feel.StarRating.ResetForTests();
     }
 
     /// <summary>Enters a room through the intro, as `--room N` does, and runs its first frame.</summary>

@@ -1,3 +1,4 @@
+using TidyRooms.State;
 using TidyRooms.Engine;
 using TidyRooms.Platform;
 
@@ -37,7 +38,9 @@ public sealed class AdsManager : Component
         Initialize();
     }
 
-    internal static void ResetForTests() => instance = null;
+    static AdsManager() => RunStatics.Register(ResetForTests);
+
+    internal static void ResetForTests() { instance = null; StartInventory = AdInventory.Friendly; }
 
     public void Initialize()
     {

@@ -35,6 +35,8 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>Forgets the cached instance (a new run in tests).</summary>
+    static SoundManager() => RunStatics.Register(ResetForTests);
+
     internal static void ResetForTests() { instance = null; soundOn = 1; musicOn = 1; }
 
     private Runtime? _pauseSource;

@@ -1,3 +1,4 @@
+using TidyRooms.State;
 using System.Collections;
 using System.Numerics;
 using TidyRooms.Engine;
@@ -69,6 +70,8 @@ public sealed class LocalAds : Component
             return ads;
         }
     }
+
+    static LocalAds() => RunStatics.Register(ResetForTests);
 
     internal static void ResetForTests() => _instance = null;
 

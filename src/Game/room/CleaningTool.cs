@@ -19,6 +19,9 @@ namespace TidyRooms.Room;
 /// </summary>
 public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ILiftable
 {
+    static CleaningTool() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { activeToolNo = 0; bCleaning = false; }
+
     /// <summary>Number (1–3) of the tool out of its slot; 0 when all are home.</summary>
     public static int activeToolNo;
     /// <summary>A tool's cleaning sequence is playing.</summary>

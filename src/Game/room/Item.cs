@@ -18,6 +18,9 @@ namespace TidyRooms.Room;
 /// </summary>
 public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ILiftable
 {
+    static Item() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { bCleaning = false; }
+
     /// <summary>Some item's completion animation is playing.</summary>
     public static bool bCleaning;
     /// <summary>Drag limits in world units, from the room's "TopLeftBorder".</summary>

@@ -27,6 +27,8 @@ public sealed partial class RoomScene : Component
     public static bool bTaskAnim;
     public static bool bMoreOptionsMenu;
     public static int[] ToolActionsLeft = new int[3];
+    static RoomScene() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { selectedRoom = 1; bPause = true; bTaskAnim = false; bMoreOptionsMenu = false; ToolActionsLeft = new int[3]; }
 
     // Set in the scene.
     public Node? PopUpCrossPromotion, PopUpPause, PopUpLevelCompleted, PopUpLevelFailed,

@@ -20,6 +20,8 @@ public sealed class Tutorial : Component
     /// <summary>0 not started, 1 to 10 its steps, 100 over.</summary>
     public static int TutorialPhase;
     public static Tutorial? Instance;
+    static Tutorial() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { bTutorial = false; TutorialPhase = 0; }
 
     public Animator? animPointer;
     public UIButton? btnHints;

@@ -1,3 +1,4 @@
+using TidyRooms.State;
 using System.Numerics;
 using TidyRooms.Data;
 using TidyRooms.Engine;
@@ -44,6 +45,8 @@ public static class MenuScenesBuilder
     private static bool _dailyRewardShown;
 
     /// <summary>A new run (tests start one per game).</summary>
+    static MenuScenesBuilder() => RunStatics.Register(ResetForTests);
+
     internal static void ResetForTests() => _dailyRewardShown = false;
 
     public static void BuildSplash(Runtime rt)

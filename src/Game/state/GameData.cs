@@ -63,6 +63,8 @@ public static class GameData
     }
 
     /// <summary>Puts every field back to its value at program start (tests start each run from here).</summary>
+    static GameData() => RunStatics.Register(ResetForTests);
+
     internal static void ResetForTests()
     {
         CurrentLevel = 1; LastLevel = 1; TimeLeft = 285; bOutOfTime = false; VideoBonusTime = 60;

@@ -1,3 +1,4 @@
+using TidyRooms.State;
 using System.Collections;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Input;
@@ -12,6 +13,8 @@ namespace TidyRooms.Ui;
 public sealed class EscapeButtonManager : Component
 {
     public static readonly Stack<string> EscapeButonFunctionStack = new();
+    static EscapeButtonManager() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { EscapeButonFunctionStack.Clear(); BackHandlers.Clear(); }
     public bool bDisableEsc;
     private bool _subscribed;
 

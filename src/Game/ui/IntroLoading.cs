@@ -1,3 +1,4 @@
+using TidyRooms.State;
 using TidyRooms.Engine;
 
 namespace TidyRooms.Ui;
@@ -7,6 +8,8 @@ public sealed class IntroLoading : Component
 {
     /// <summary>Where the intro goes; `--room N` points it straight at a room.</summary>
     public static string NextScene { get; set; } = "Splash";
+    static IntroLoading() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { NextScene = "Splash"; }
 
     protected override void Start() => Invoke(nameof(LoadSpashScreen), 0.1f);
 

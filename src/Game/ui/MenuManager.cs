@@ -14,6 +14,8 @@ public sealed class MenuManager : Component
 {
     public static string activeMenu = "";
     public static bool bStartInterstitalShown;
+    static MenuManager() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { activeMenu = ""; bStartInterstitalShown = false; }
 
     public List<Node> disabledObjects = [];
     public Node? ratePopUp;

@@ -22,6 +22,8 @@ public sealed class Rate : Component
 
     public static int appStartedNumber;
     public static int alreadyRated;
+    static Rate() => RunStatics.Register(ResetForTests);
+    internal static void ResetForTests() { appStartedNumber = 0; alreadyRated = 0; }
 
     public string rateUrlAndroid = DefaultRateUrl;
     public string rateURL = "";

@@ -1,3 +1,4 @@
+using TidyRooms.State;
 using System.Collections;
 using System.Numerics;
 using TidyRooms.Engine;
@@ -43,6 +44,8 @@ public sealed class SaveNotice : Component
         Build.Label(strip.Node, "Text", text, Vector2.Zero, strip.Rect.SizeDelta, 20, color: Build.Cream);
         strip.Node.AddComponent<SaveNotice>();
     }
+
+    static SaveNotice() => RunStatics.Register(ResetForTests);
 
     public static void ResetForTests() { _runtime = null; _pending = null; _shown = false; }
 

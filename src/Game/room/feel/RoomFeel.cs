@@ -73,6 +73,8 @@ public sealed class RoomFeel : Component
     }
 
     /// <summary>Forgets a room left behind by a test that never unloaded it.</summary>
+    static RoomFeel() => RunStatics.Register(ResetForTests);
+
     public static void ResetForTests() { _instance = null; On = true; }
 
     protected override void Start()

@@ -49,6 +49,8 @@ public static class StarRating
         return Last;
     }
 
+    static StarRating() => RunStatics.Register(ResetForTests);
+
     public static void ResetForTests() => Last = 0;
 }
 
