@@ -43,7 +43,11 @@ public sealed class Watchdog : IDisposable
     {
         _game = game;
         game.Host.FrameDone += Check;
+        Log.Written += OnWritten;
     }
+
+    private readonly List<string> _warnings = [];
+    private void OnWritten(LogLevel level, string text) { if (level >= LogLevel.Warning) lock (_warnings) _warnings.Add(text); }
 
     public long Frame { get; private set; }
     /// <summary>How often the countdown ran out, and which pop-ups were seen open.</summary>
@@ -57,6 +61,7 @@ public sealed class Watchdog : IDisposable
     public void Dispose()
     {
         _game.Host.FrameDone -= Check;
+        Log.Written -= OnWritten;
         _log.Dispose();
     }
 
@@ -77,6 +82,8 @@ public sealed class Watchdog : IDisposable
         var lines = _log.Lines;
         for (; _logSeen < lines.Count; _logSeen++)
             if (FaultLine.IsMatch(lines[_logSeen])) Fail($"log line \"{lines[_logSeen]}\"");
+        lock (_warnings)
+            if (_warnings.Count > 0) Fail($"warning or error logged: \"{_warnings[0]}\"");
 
         var rt = _game.Runtime;
         if (GameData.bOutOfTime && !_wasOutOfTime) TimeOuts++;
