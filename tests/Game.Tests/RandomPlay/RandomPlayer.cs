@@ -53,7 +53,9 @@ public sealed class Watchdog : IDisposable
     /// <summary>How often the countdown ran out, and which pop-ups were seen open.</summary>
     public int TimeOuts { get; private set; }
     public SortedSet<string> PopUpsSeen { get; } = new(StringComparer.Ordinal);
-    private bool _wasOutOfTime;
+    private bool _wasOutOfTime, _lastPause;
+    private string _lastMenu = "";
+    private readonly Queue<string> _changes = new();
     public string? Broken { get; private set; }
     /// <summary>Called when a rule breaks, with the message; the player adds the seed and its last actions.</summary>
     public Func<string, string> Describe { get; set; } = m => m;
@@ -74,7 +76,9 @@ public sealed class Watchdog : IDisposable
 
     private string State() =>
         $"scene {_game.Runtime.ActiveSceneName}, pop-up '{MenuManager.activeMenu}', paused {RoomScene.bPause}, out of time {GameData.bOutOfTime}, " +
-        $"time left {GameData.TimeLeft}, tasks {GameData.CompletedTasks}/{GameData.TotalTasks}, tool out {CleaningTool.activeToolNo}, pointer down {_game.Runtime.Pointer.IsPressed}";
+        $"time left {GameData.TimeLeft}, tasks {GameData.CompletedTasks}/{GameData.TotalTasks}, tool out {CleaningTool.activeToolNo}, pointer down {_game.Runtime.Pointer.IsPressed}, " +
+        $"task animating {RoomScene.bTaskAnim}, item cleaning {Item.bCleaning}, tool cleaning {CleaningTool.bCleaning}, " +
+        $"ad {LocalAds.Instance.InterstitialShowing}/{LocalAds.Instance.RewardedShowing}, lifted {string.Join(" ", _items.Where(i => !i.IsDestroyed && i.bLifted).Select(i => i.Name))}; changes: {string.Join("; ", _changes)}";
 
     private void Check()
     {
@@ -89,6 +93,14 @@ public sealed class Watchdog : IDisposable
         if (GameData.bOutOfTime && !_wasOutOfTime) TimeOuts++;
         _wasOutOfTime = GameData.bOutOfTime;
         if (MenuManager.activeMenu.Length > 0) PopUpsSeen.Add(MenuManager.activeMenu);
+        // The last changes of pause and pop-up, for the report of a broken rule.
+        if (RoomScene.bPause != _lastPause || MenuManager.activeMenu != _lastMenu)
+        {
+            _changes.Enqueue($"{rt.FrameCount}: paused {RoomScene.bPause}, pop-up '{MenuManager.activeMenu}'");
+            while (_changes.Count > 8) _changes.Dequeue();
+            _lastPause = RoomScene.bPause;
+            _lastMenu = MenuManager.activeMenu;
+        }
         bool blocked = rt.Find("Canvas/BlockAll")?.GetComponent<UIGroup>() is { BlocksRaycasts: true };
         bool waitingForPlayer = LocalAds.Instance.InterstitialShowing || LocalAds.Instance.RewardedShowing;
         _blockedFrames = blocked && !waitingForPlayer ? _blockedFrames + 1 : 0;
@@ -98,7 +110,7 @@ public sealed class Watchdog : IDisposable
         var room = rt.FindComponent<RoomScene>();
         if (room == null) return;
         // The room's own blocker over the play area: up with nothing open that waits for the player.
-        bool roomBlocked = room.BlockAll is { BlocksRaycasts: true } && MenuManager.activeMenu.Length == 0 && !waitingForPlayer;
+        bool roomBlocked = room.BlockAll is { BlocksRaycasts: true } && MenuManager.activeMenu.Length == 0 && !_anyPopUp && !waitingForPlayer;
         _roomBlockedFrames = roomBlocked ? _roomBlockedFrames + 1 : 0;
         if (_roomBlockedFrames > 20 * SecondFrames) Fail("the room's input blocker has not lifted for 20 seconds with nothing open");
         if (room != _room || Frame % 30 == 0)
@@ -142,11 +154,19 @@ public sealed class Watchdog : IDisposable
             Count(_heldUp, tool, tool.bDrag && !pressed, 2, $"tool {tool.ToolNo} is still held with the button up");
         }
 
-        bool stuckPause = RoomScene.bPause && MenuManager.activeMenu.Length == 0 && !waitingForPlayer
+        // A pop-up opened over another leaves no name in activeMenu when it closes, so what is
+        // open is also read from the pop-ups themselves.
+        bool anyOpen = MenuManager.activeMenu.Length > 0 || (Frame % 15 == 0 ? (_anyPopUp = AnyPopUpShown()) : _anyPopUp);
+        bool stuckPause = RoomScene.bPause && !anyOpen && !waitingForPlayer
                           && done < GameData.TotalTasks && !GameData.bOutOfTime;
         _pausedFrames = stuckPause ? _pausedFrames + 1 : 0;
         if (_pausedFrames > 20 * SecondFrames) Fail("the room has stayed paused for 20 seconds with nothing open");
     }
+
+    private bool _anyPopUp;
+
+    private bool AnyPopUpShown() =>
+        _game.Runtime.AllNodes().Any(n => n.ActiveInHierarchy && n.GetComponent<Menu>() != null);
 
     private void Count(Dictionary<Component, int> counts, Component c, bool bad, int limit, string rule)
     {
@@ -184,7 +204,7 @@ public sealed class RandomPlayer(TestGame game, int seed)
     {
         Actions++;
         _recent.Enqueue($"{game.Runtime.FrameCount}: {action}");
-        while (_recent.Count > 12) _recent.Dequeue();
+        while (_recent.Count > 40) _recent.Dequeue();
     }
 
     private Vector2 AnyPoint() =>
