@@ -67,6 +67,10 @@ public static partial class StartUp
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--settings");
         psi.ArgumentList.Add(settings);
+        // Every log line on the terminal, and the same window size whatever the display.
+        psi.ArgumentList.Add("--verbose");
+        psi.ArgumentList.Add("--size");
+        psi.ArgumentList.Add("1280x720");
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
