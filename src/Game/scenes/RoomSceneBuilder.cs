@@ -169,11 +169,14 @@ public static class RoomSceneBuilder
         tutorial.btnHints = room.btnHintsLeft;
     }
 
+    // The end pop-ups with a before and after: the pair on the right, the rest on the left.
+    private static readonly Vector2 EndSize = new(1120, 480), BeforeAfterAt = new(270, -10), BeforeAfterSize = new(464, 261);
+
     private static void BuildEndPopUps(Node popUps, Node camera, RoomScene room)
     {
         var size = new Vector2(620, 420);
         // Wide: the room before and after sits beside the stars and buttons.
-        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", new Vector2(1120, 480), room.menuManager);
+        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", EndSize, room.menuManager);
         const float left = -260;
         StarRow.Build(body, "Stars", new Vector2(left, 90), 92, 12, room: 0);
         var doneText = PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 500);
@@ -181,8 +184,7 @@ public static class RoomSceneBuilder
         Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
         Scenes.Build.Button(body, "btnReplay", new Vector2(left - 40, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
         Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(left + 135, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnNextLevelClick));
-        var beforeAfter = BeforeAfter.Build(body, camera, new Vector2(270, -10), new Vector2(464, 261));
-        body.AddComponent<OnShown>().shown = beforeAfter.Show;
+        BeforeAfterView.Build(body, camera, BeforeAfterAt, BeforeAfterSize);
         room.PopUpLevelCompleted = done;
 
         var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", "Time's up!", size, room.menuManager);
@@ -195,11 +197,14 @@ public static class RoomSceneBuilder
         failedLayer.SortingLayer = "Top"; failedLayer.SortingOrder = 5;
         room.PopUpLevelFailed = failed;
 
-        var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", size, room.menuManager);
-        StarRow.Build(wbody, "Stars", new Vector2(0, 80), 92, 12, room: 0);
-        PopUps.Text(wbody, "TextMessage", "You tidied every room in the house. Wonderful work!", -20, 520);
-        Scenes.Build.Button(wbody, "btnReplay", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
-        Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(80, -140), new Vector2(210, 84), camera, nameof(RoomScene.btnHomeClick), "UI/PillBlue");
+        // As wide as the tidied pop-up: the last room's before and after sits on the right.
+        var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", EndSize, room.menuManager);
+        StarRow.Build(wbody, "Stars", new Vector2(left, 90), 92, 12, room: 0);
+        var winText = PopUps.Text(wbody, "TextMessage", "You tidied every room in the house. Wonderful work!", -20, 500);
+        winText.Rect.AnchoredPosition = new Vector2(left, -20);
+        Scenes.Build.Button(wbody, "btnReplay", new Vector2(left - 90, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
+        Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(left + 80, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnHomeClick), "UI/PillBlue");
+        BeforeAfterView.Build(wbody, camera, BeforeAfterAt, BeforeAfterSize);
         room.PopUpWIN = win;
     }
 

@@ -6,6 +6,7 @@ using TidyRooms.Game.Tests.Data;
 using TidyRooms.Room;
 using TidyRooms.Room.Feel;
 using TidyRooms.State;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests.Room;
 
@@ -37,8 +38,10 @@ public sealed class FakeCapture(Runtime rt) : ISceneCapture
 [Collection(ItemsDataState.Name)]
 public class BeforeAfterTests
 {
-    [Fact]
-    public void The_room_is_pictured_as_play_begins_and_as_the_last_task_is_done_and_the_pair_is_shown_and_saved()
+    [Theory]
+    [InlineData(1, "PopUpLevelCompleted")]
+    [InlineData(8, "PopUpWIN")]
+    public void The_room_is_pictured_as_play_begins_and_as_the_last_task_is_done_and_the_pair_is_shown_and_saved(int roomNo, string popUp)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tidyrooms-pictures-" + Guid.NewGuid().ToString("N"));
         var keep = BeforeAfter.PicturesFolder;
@@ -48,7 +51,7 @@ public class BeforeAfterTests
             var g = new TestGame();
             var fake = new FakeCapture(g.Runtime);
             g.Runtime.SceneCapture = fake;
-            g.EnterRoom(1);
+            g.EnterRoom(roomNo);
             Assert.Empty(fake.Captures); // still paused: play has not begun
             Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
             g.Host.Step(2);
@@ -63,27 +66,32 @@ public class BeforeAfterTests
             Assert.Equal(probe.Reports[^1].Frame, fake.Captures[1].Frame);
             Assert.Equal(GameData.TotalTasks, fake.Captures[1].Done);
 
-            var ba = RoomScene.MainCameraNode!.GetComponent<BeforeAfter>()!;
-            var view = g.Find("PopUpLevelCompleted")!.FindChild("AnimationHolder/Body/BeforeAfter")!;
+            // One pair for the room, whichever pop-up shows it.
+            var pair = Assert.Single(RoomScene.MainCameraNode!.GetComponents<BeforeAfter>());
+            g.Host.StepSeconds(1.1);
+            Assert.Equal(popUp, MenuManager.activeMenu);
+            var view = g.Find(popUp)!.FindChild("AnimationHolder/Body/BeforeAfter")!;
             Assert.True(view.ActiveInHierarchy);
-            Assert.Same(ba.Before, ba.beforeImage!.Sprite);
-            Assert.Same(ba.After, ba.afterImage!.Sprite);
+            var ba = view.GetComponent<BeforeAfterView>()!;
+            Assert.Same(pair.Before, ba.beforeImage!.Sprite);
+            Assert.Same(pair.After, ba.afterImage!.Sprite);
             ba.SetWipe(0.25f);
             Assert.Equal(0.25f, ba.beforeImage.FillAmount);
             ba.SetWipe(7f);
             Assert.Equal(1f, ba.beforeImage.FillAmount);
 
             fake.FailSaves = true;
-            ba.btnSaveBeforeAfterClick();
+            ba.btnSave!.Click();
             Assert.Equal("Could not save the pictures", ba.saveMessage!.Text);
             Assert.True(ba.btnSave!.Interactable);
             fake.FailSaves = false;
-            ba.btnSaveBeforeAfterClick();
-            var name = BeforeAfter.FileName(1, g.Platform.Clock.Now);
-            Assert.Equal("TidyRooms room 1 2026-12-23 10.00.00.png", name);
+            ba.btnSave.Click();
+            var name = BeforeAfter.FileName(roomNo, g.Platform.Clock.Now);
+            Assert.Equal($"TidyRooms room {roomNo} 2026-12-23 10.00.00.png", name);
             Assert.Equal((Path.Combine(folder, name), 2), Assert.Single(fake.Saved));
             Assert.True(File.Exists(Path.Combine(folder, name)));
             Assert.False(ba.btnSave.Interactable);
+            Assert.Equal(Path.Combine(folder, name), ba.SavedTo);
 
             // Leaving the room frees both pictures.
             g.Runtime.LoadSceneNow("Map");
@@ -96,15 +104,18 @@ public class BeforeAfterTests
         }
     }
 
-    [Fact]
-    public void Without_a_host_that_draws_off_screen_the_pop_up_shows_no_pair()
+    [Theory]
+    [InlineData(2, "PopUpLevelCompleted", "btnNextLevel")]
+    [InlineData(8, "PopUpWIN", "btnHome")]
+    public void Without_a_host_that_draws_off_screen_the_pop_up_shows_no_pair(int roomNo, string popUp, string button)
     {
-        var g = new TestGame().EnterRoom(2);
+        var g = new TestGame().EnterRoom(roomNo);
         Assert.Null(g.Runtime.SceneCapture);
         new RoomSolver(g).Solve();
-        var view = g.Find("PopUpLevelCompleted")!.FindChild("AnimationHolder/Body/BeforeAfter")!;
+        g.Host.StepSeconds(1.1);
+        var view = g.Find(popUp)!.FindChild("AnimationHolder/Body/BeforeAfter")!;
         Assert.False(view.ActiveSelf);
-        Assert.True(g.Find("PopUpLevelCompleted/AnimationHolder/Body/btnNextLevel")!.ActiveInHierarchy);
+        Assert.True(g.Find(popUp + "/AnimationHolder/Body/" + button)!.ActiveInHierarchy);
     }
 
     [Theory]

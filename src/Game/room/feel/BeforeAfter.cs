@@ -11,8 +11,8 @@ namespace TidyRooms.Room.Feel;
 
 /// <summary>
 /// The room as it was when play began and as it is when the last task is done, drawn off screen
-/// from the scene. The tidied pop-up shows the pair with a slider that wipes from one to the
-/// other, and a button saves the pair as one PNG in the player's pictures folder.
+/// from the scene. One sits on the room's camera; each end pop-up shows the pair through a
+/// <see cref="BeforeAfterView"/>, and the pair is saved as one PNG in the player's pictures folder.
 /// </summary>
 public sealed class BeforeAfter : Component
 {
@@ -20,16 +20,9 @@ public sealed class BeforeAfter : Component
     /// <summary>Only the room itself: the background, its items and whatever is carried.</summary>
     public const string RoomLayersBelow = "HINT";
 
-    // Set by the builder.
-    public UIImage? beforeImage, afterImage;
-    public Node? view, handle;
-    public UILabel? saveMessage;
-    public UIButton? btnSave;
-    public float wipe = 0.5f;
-
     public Sprite? Before { get; private set; }
     public Sprite? After { get; private set; }
-    public string? SavedTo { get; private set; }
+    public bool HasPair => Before != null && After != null;
 
     /// <summary>Where pictures go; tests point it elsewhere.</summary>
     public static Func<string> PicturesFolder = UserPictures.Folder;
@@ -61,16 +54,68 @@ public sealed class BeforeAfter : Component
         if (After != null) capture.Release(After);
     }
 
+    /// <summary>Writes the pair side by side; the line to show the player and, when saved, the file.</summary>
+    public (string Text, string? Path) Save()
+    {
+        if (Before == null || After == null || Rt.SceneCapture is not { } capture) return ("", null);
+        string folder;
+        try
+        {
+            folder = PicturesFolder();
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Logged($"Could not save: {ex.Message}", null);
+        }
+        var path = Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now));
+        bool ok = capture.SaveSideBySide([Before, After], path);
+        return Logged(ok ? "Saved to " + Shorten(path) : "Could not save the pictures", ok ? path : null);
+    }
+
+    private static (string, string?) Logged(string text, string? path)
+    {
+        Log.Line(path != null ? "Before and after saved to " + path : text);
+        return (text, path);
+    }
+
+    /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
+    public static string FileName(int room, DateTime when) => $"TidyRooms room {room} {when:yyyy-MM-dd HH.mm.ss}.png";
+
+    private static string Shorten(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 0 && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+    }
+}
+
+/// <summary>
+/// One pop-up's view of the pair: the two pictures in one frame with a line to wipe between them,
+/// and a button that saves them. Hidden when there is no pair.
+/// </summary>
+public sealed class BeforeAfterView : Component
+{
+    // Set by the builder.
+    public BeforeAfter? pictures;
+    public UIImage? beforeImage, afterImage;
+    public Node? handle;
+    public UILabel? saveMessage;
+    public UIButton? btnSave;
+    public float wipe = 0.5f;
+
+    public string? SavedTo { get; private set; }
+
     /// <summary>The pop-up opened: show the pair, or nothing when there is no pair.</summary>
     public void Show()
     {
-        bool pair = Before != null && After != null;
-        view?.SetActive(pair);
+        bool pair = pictures is { HasPair: true };
+        Node.SetActive(pair);
         if (!pair) return;
-        if (beforeImage != null) beforeImage.Sprite = Before;
-        if (afterImage != null) afterImage.Sprite = After;
+        if (beforeImage != null) beforeImage.Sprite = pictures!.Before;
+        if (afterImage != null) afterImage.Sprite = pictures!.After;
         if (saveMessage != null) saveMessage.Text = "";
         if (btnSave != null) btnSave.Interactable = true;
+        SavedTo = null;
         SetWipe(0.5f);
     }
 
@@ -88,47 +133,23 @@ public sealed class BeforeAfter : Component
 
     public void btnSaveBeforeAfterClick()
     {
-        if (Before == null || After == null || Rt.SceneCapture is not { } capture) return;
+        if (pictures is not { HasPair: true } || Rt.SceneCapture == null) return;
         Audio.SoundManager.Instance?.Play_ButtonClick();
-        string folder;
-        try
-        {
-            folder = PicturesFolder();
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Report($"Could not save: {ex.Message}", null);
-            return;
-        }
-        var path = Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now));
-        bool ok = capture.SaveSideBySide([Before, After], path);
-        Report(ok ? "Saved to " + Shorten(path) : "Could not save the pictures", ok ? path : null);
-    }
-
-    private void Report(string text, string? path)
-    {
+        var (text, path) = pictures.Save();
         SavedTo = path;
-        Log.Line(path != null ? "Before and after saved to " + path : text);
         if (saveMessage != null) saveMessage.Text = text;
         if (path != null && btnSave != null) btnSave.Interactable = false;
     }
 
-    /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
-    public static string FileName(int room, DateTime when) => $"TidyRooms room {room} {when:yyyy-MM-dd HH.mm.ss}.png";
-
-    private static string Shorten(string path)
+    /// <summary>
+    /// Builds the pair's view into a pop-up body and shows it each time the pop-up opens; the
+    /// pictures are taken once, by the camera's <see cref="BeforeAfter"/>, for every view.
+    /// </summary>
+    public static BeforeAfterView Build(Node body, Node camera, Vector2 pos, Vector2 size)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 0 && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
-    }
-
-    /// <summary>Builds the pair's view into a pop-up body.</summary>
-    public static BeforeAfter Build(Node body, Node camera, Vector2 pos, Vector2 size)
-    {
-        var ba = camera.AddComponent<BeforeAfter>();
         var view = Scenes.Build.Rect(body, "BeforeAfter", pos, size + new Vector2(0, 90));
-        ba.view = view;
+        var ba = view.AddComponent<BeforeAfterView>();
+        ba.pictures = camera.GetComponent<BeforeAfter>() ?? camera.AddComponent<BeforeAfter>();
         Scenes.Build.Image(view, "Frame", new Vector2(0, 30), size + new Vector2(8, 8), null).Color = Scenes.Build.Ink;
         ba.afterImage = Scenes.Build.Image(view, "After", new Vector2(0, 30), size, null);
         ba.beforeImage = Scenes.Build.Image(view, "Before", new Vector2(0, 30), size, null);
@@ -149,9 +170,12 @@ public sealed class BeforeAfter : Component
         hit.RaycastTarget = true;
         drag.AddComponent<WipeDrag>().owner = ba;
 
-        ba.btnSave = Scenes.Build.TextButton(view, "btnSaveBeforeAfter", "Save picture", new Vector2(-80, 30 - size.Y * 0.5f - 42), new Vector2(200, 60), camera, nameof(btnSaveBeforeAfterClick), "UI/PillBlue", fontSize: 24);
-        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", "", new Vector2(120, 30 - size.Y * 0.5f - 42), new Vector2(200, 56), 16);
+        ba.btnSave = Scenes.Build.TextButton(view, "btnSaveBeforeAfter", "Save picture", new Vector2(-80, 30 - size.Y * 0.5f - 42), new Vector2(200, 60), view, nameof(btnSaveBeforeAfterClick), "UI/PillBlue", fontSize: 24);
+        // Beside the button and inside the frame's width; a long path wraps instead of running over the button.
+        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", "", new Vector2(size.X * 0.25f + 10, 30 - size.Y * 0.5f - 42), new Vector2(size.X * 0.5f - 20, 60), 16);
+        ba.saveMessage.Wrap = true;
         view.SetActive(false);
+        body.AddComponent<OnShown>().shown += ba.Show;
         return ba;
     }
 }
@@ -159,7 +183,7 @@ public sealed class BeforeAfter : Component
 /// <summary>Drags and taps on the pictures move the wipe line to the pointer.</summary>
 public sealed class WipeDrag : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler
 {
-    public BeforeAfter? owner;
+    public BeforeAfterView? owner;
 
     public void OnPointerDown(PointerEventData e) => MoveTo(e.Position);
     public void OnBeginDrag(PointerEventData e) => MoveTo(e.Position);
