@@ -14,6 +14,8 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "quick") { Quick(); return; }
+        if (args.Length > 0 && args[0] == "headless") { Headless.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "pertype") { PerType.Run(args.Length > 1 ? int.Parse(args[1]) : 8); return; }
         if (args.Length > 0 && args[0] == "breakdown") { Probe.Run(); return; }
         if (args.Length > 0 && args[0] == "text") { TextWrap.Run(); return; }
         if (args.Length > 0 && args[0] == "codecs") { Codecs.Run(); return; }

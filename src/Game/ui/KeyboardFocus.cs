@@ -111,7 +111,7 @@ public sealed class KeyboardFocus : Component
     protected override void LateUpdate()
     {
         if (_focused == null) return;
-        if (_focused.IsDestroyed || !_focused.ActiveInHierarchy || !Candidates().Contains(_focused))
+        if (_focused.IsDestroyed || !_focused.ActiveInHierarchy || !StillAStop(_focused))
         {
             // What it was on has gone (a task done, a pop-up closed): show it on the next stop.
             var before = _scope;
@@ -158,22 +158,49 @@ public sealed class KeyboardFocus : Component
         var scope = Scope();
         if (scope == null) return list;
         foreach (var n in scope.SelfAndDescendants())
-            if ((n.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } || n.GetComponent<VolumeSlider>() is { IsActiveAndEnabled: true })
-                && !InPopUps(n, scope)) list.Add(n);
-        if (scope.Name == "Canvas" && Rt.ActiveSceneName == RoomScene.SceneName)
+            if (IsControlStop(n, scope)) list.Add(n);
+        if (PlayStopsIn(scope))
         {
             foreach (var n in Rt.AllNodes())
-            {
-                if (!n.ActiveInHierarchy) continue;
-                if (n.GetComponent<CleaningTool>() is { Enabled: true, bIskoriscen: false }) list.Add(n);
-                else if (n.GetComponent<Item>() is { Enabled: true, bTaskCompleted: false } && n.GetComponent<Collider2D>() is { Enabled: true }
-                    && !n.Name.StartsWith("HLP_", StringComparison.Ordinal))
-                    list.Add(n);
-            }
+                if (IsPlayStop(n)) list.Add(n);
         }
         _scope = scope;
         // Rows by their middles, a third of a world unit apart, then left to right.
         return list.OrderBy(n => Group(n)).ThenByDescending(n => MathF.Round(Middle(n).Y * 3f)).ThenBy(n => Middle(n).X).ToList();
+    }
+
+    private static bool IsControlStop(Node n, Node scope) =>
+        (n.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } || n.GetComponent<VolumeSlider>() is { IsActiveAndEnabled: true })
+        && !InPopUps(n, scope);
+
+    private bool PlayStopsIn(Node scope) => scope.Name == "Canvas" && Rt.ActiveSceneName == RoomScene.SceneName;
+
+    private static bool IsPlayStop(Node n)
+    {
+        if (!n.ActiveInHierarchy) return false;
+        if (n.GetComponent<CleaningTool>() is { Enabled: true, bIskoriscen: false }) return true;
+        return n.GetComponent<Item>() is { Enabled: true, bTaskCompleted: false } && n.GetComponent<Collider2D>() is { Enabled: true }
+               && !n.Name.StartsWith("HLP_", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Whether <see cref="Candidates"/> would still hold the node, without walking and sorting the
+    /// whole scene: the ring asks this every frame.
+    /// </summary>
+    private bool StillAStop(Node n)
+    {
+        var scope = Scope();
+        if (scope == null) return false;
+        _scope = scope;
+        Node root = n;
+        bool underScope = false;
+        for (var p = n; p != null; p = p.Parent)
+        {
+            if (p == scope) underScope = true;
+            root = p;
+        }
+        if (underScope && IsControlStop(n, scope)) return true;
+        return PlayStopsIn(scope) && IsPlayStop(n) && Rt.Roots.Contains(root);
     }
 
     private static Vector2 Middle(Node n)
