@@ -75,6 +75,8 @@ public sealed class AdsManager : Component
     /// </summary>
     public bool ShowReward()
     {
+        // A request while a clip shows gets no clip of its own: the flags stay that clip's.
+        if (Package.RewardedShowing) return true;
         rewardGet = false;
         rewardInShow = false;
         rewardInShow = Package.ShowRewardedVideo(CompleteMethod);

@@ -38,8 +38,16 @@ public sealed class KeyboardFocus : Component
     /// <summary>The thing picked up with Enter and moved by the arrows, if any.</summary>
     public static ILiftable? Carried => Instance?._carried;
 
+    static KeyboardFocus() => State.RunStatics.Register(() => Instance = null);
+
     protected override void Awake()
     {
+        // The intro can be built again in a run; a second ring would answer every key as well.
+        if (Instance is { IsDestroyed: false } live && live != this && live.Node.InScene)
+        {
+            Rt.Destroy(this);
+            return;
+        }
         Instance = this;
         Rt.KeepOnLoad(Node);
         if (!EscapeButtonManager.BackHandlers.Contains(HideOnBack)) EscapeButtonManager.BackHandlers.Add(HideOnBack);

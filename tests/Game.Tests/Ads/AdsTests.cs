@@ -105,6 +105,30 @@ public class AdsTests
         if (logEnd == null) Assert.Empty(closed);
         else Assert.Equal("Closed rewarded from: " + LocalAds.Advertiser + logEnd, Assert.Single(closed));
     }
+
+    [Theory]
+    [InlineData(Viewer.WatchesToTheEnd, true)]
+    [InlineData(Viewer.ClosesEarly, false)]
+    public void A_second_request_while_a_clip_shows_leaves_that_clip_in_show(Viewer viewer, bool rewarded)
+    {
+        var g = new TestGame().Open("Home");
+        using var log = Log.Capture();
+        Assert.True(Ads.ShowReward());
+        g.Host.StepSeconds(1);
+
+        Assert.True(Ads.ShowReward());
+        Assert.True(Package.RewardedShowing);
+        Assert.True(Ads.rewardInShow);
+        g.Host.StepSeconds(1);
+        Assert.True(Ads.rewardInShow);
+
+        if (viewer == Viewer.ClosesEarly) g.Tap("AdLayer/Rewarded/Close");
+        g.Host.StepSeconds(LocalAds.RewardedLength);
+        Assert.False(Package.RewardedShowing);
+        Assert.False(Ads.rewardInShow);
+        Assert.Equal(rewarded, Ads.rewardGet);
+        Assert.Single(log.Lines, l => l.StartsWith("Closed rewarded from: ", StringComparison.Ordinal));
+    }
 }
 
 [Collection(ItemsDataState.Name)]

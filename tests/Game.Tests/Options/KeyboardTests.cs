@@ -83,6 +83,20 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void The_intro_built_again_in_a_run_leaves_one_ring_that_answers_a_key_once()
+    {
+        var g = new TestGame().EnterRoom(1);
+        var first = KeyboardFocus.Instance;
+        g.EnterRoom(1);
+        Assert.Same(first, KeyboardFocus.Instance);
+        Assert.Single(g.Runtime.AllNodes(), n => n.GetComponent<KeyboardFocus>() != null);
+
+        using var log = TidyRooms.Engine.Log.Capture();
+        g.Host.PressKey(Key.Tab); g.Host.Step();
+        Assert.Single(log.Lines, l => l.StartsWith("Focus on ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void In_a_room_space_pauses_and_resumes_p_pauses_h_takes_a_hint_and_escape_resumes()
     {
         var g = new TestGame().EnterRoom(2);
