@@ -16,12 +16,21 @@ public sealed class Menu : Component
         Node.GetComponent<RectTransform>()?.SetOffsets(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
     }
 
+    /// <summary>Where the scene keeps its blocker; builders hand it over as <see cref="BlockAll"/>.</summary>
     public const string BlockerPath = "Canvas/BlockAll";
 
-    protected override void Start() => EnsureBlocker();
+    // The builder hands the blocker over; a menu built without one is a wiring fault, said once.
+    private void EnsureBlocker()
+    {
+        if (BlockAll == null && !warnedNoBlocker)
+        {
+            warnedNoBlocker = true;
+            Log.Warn($"Menu {Node.Name} has no blocker ({BlockerPath})");
+        }
+    }
+    private bool warnedNoBlocker;
 
-    // Opening may come before the first frame; the blocker is the scene's, found once.
-    private void EnsureBlocker() => BlockAll ??= Rt.FindRequired(BlockerPath)?.GetComponent<UIGroup>();
+    protected override void Start() => EnsureBlocker();
 
     public void OpenMenu()
     {

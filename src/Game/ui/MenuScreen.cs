@@ -18,8 +18,8 @@ public abstract class MenuScreen : Component
     /// <summary>Takes the scene's blocker, lets input through and shows the sound state.</summary>
     protected void StartScreen()
     {
-        BlockAll ??= Rt.FindRequired(Menu.BlockerPath)?.GetComponent<UIGroup>();
         if (BlockAll != null) BlockAll.BlocksRaycasts = false;
+        else Log.Warn($"{GetType().Name} has no blocker ({Menu.BlockerPath})");
         SoundButton.Show(BtnSoundIcon, SoundOn, SoundOff);
         SoundManager.Instance?.PlayMusicFor(menus: true);
     }
