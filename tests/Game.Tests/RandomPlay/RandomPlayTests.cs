@@ -127,6 +127,9 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
 
             // Back to the room itself: put down what a click lifted, close what is open, as a player would.
             if (g.Items().Any(i => i.bLifted) || Tools(g).Any(t => t.bLifted)) { g.Host.PressKey(Key.SecondaryClick); g.Host.StepSeconds(1); }
+            // A rewarded clip random play asked for: closed early half the time, else watched to its end.
+            if (TidyRooms.Platform.LocalAds.Instance.RewardedShowing && rnd.Next(2) == 0)
+                g.Host.TapScreen(g.ScreenOf(g.Find("AdLayer/Rewarded/Close")!));
             solver.DismissAds();
             for (int i = 0; i < 6 && MenuManager.activeMenu.Length > 0; i++)
             {

@@ -61,10 +61,15 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
         DismissAds();
     }
 
-    /// <summary>An interstitial covers the screen now and then: wait for its close button and close it.</summary>
+    /// <summary>
+    /// A full-screen ad holds the room's time: watch a rewarded clip to its end; an interstitial
+    /// covers the screen now and then: wait for its close button and close it.
+    /// </summary>
     public void DismissAds()
     {
         var ads = LocalAds.Instance;
+        if (ads.RewardedShowing)
+            Assert.True(Host.StepUntil(() => !ads.RewardedShowing, LocalAds.RewardedLength + 1), "the rewarded clip never ended");
         if (!ads.InterstitialShowing) return;
         var close = game.Find("AdLayer/Interstitial")!.FindChild("Card/Close")!;
         var button = close.GetComponent<UIButton>()!;
