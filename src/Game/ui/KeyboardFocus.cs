@@ -264,6 +264,8 @@ public sealed class KeyboardFocus : Component
     private void Press()
     {
         var n = _focused!;
+        // A click this frame may have just put a full-screen ad up: only the ad's own buttons press then.
+        if (Platform.LocalAds.CoversGame && !UnderAdLayer(n)) return;
         if (n.GetComponent<UIButton>() is { } b)
         {
             b.Click();
@@ -283,6 +285,13 @@ public sealed class KeyboardFocus : Component
     }
 
     private static readonly PointerEventData KeyEvent = new();
+
+    private static bool UnderAdLayer(Node n)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p.Name == "AdLayer" && p.Parent == null) return true;
+        return false;
+    }
 
     private bool StillCarried() => _carried switch
     {

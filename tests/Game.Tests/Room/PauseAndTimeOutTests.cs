@@ -158,6 +158,29 @@ public class PauseAndTimeOutTests
     }
 
     [Fact]
+    public void A_click_and_a_key_on_the_hint_button_in_one_frame_ask_for_one_video()
+    {
+        var g = Playing();
+        GameData.HintsLeft = 0;
+        for (int i = 0; i < 40 && KeyboardFocus.Focused?.Name != "btnHints"; i++) { g.Host.PressKey(Key.Tab); g.Host.Step(); }
+        Assert.Equal("btnHints", KeyboardFocus.Focused?.Name);
+
+        using var log = Log.Capture();
+        var at = g.ScreenOf(g.Find("btnHints")!);
+        g.Host.PressScreen(at); g.Host.Step();
+        g.Host.ReleaseScreen(at); g.Host.PressKey(Key.Enter); g.Host.Step();
+        Assert.True(LocalAds.Instance.RewardedShowing);
+        // The ring moves onto the clip's own close button, and Enter there still presses.
+        g.Host.PressKey(Key.Tab); g.Host.Step();
+        Assert.Same(g.Find("AdLayer/Rewarded/Close"), KeyboardFocus.Focused);
+        g.Host.PressKey(Key.Enter); g.Host.Step();
+        Assert.False(LocalAds.Instance.RewardedShowing);
+        g.Host.Step(2);
+        Assert.Equal(["ERROR HintsButton"], log.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal)));
+        Assert.True(Open(g, "PopUpMessage"));
+    }
+
+    [Fact]
     public void The_options_menu_closes_itself_after_five_seconds_of_play()
     {
         var g = Playing();
