@@ -13,8 +13,9 @@ namespace TidyRooms.Ui;
 public sealed class EscapeButtonManager : Component
 {
     public static readonly Stack<string> EscapeButonFunctionStack = new();
+    private static EscapeButtonManager? _instance;
     static EscapeButtonManager() => RunStatics.Register(ResetForTests);
-    internal static void ResetForTests() { EscapeButonFunctionStack.Clear(); BackHandlers.Clear(); }
+    internal static void ResetForTests() { EscapeButonFunctionStack.Clear(); BackHandlers.Clear(); _instance = null; }
     public bool bDisableEsc;
     private bool _subscribed;
 
@@ -39,6 +40,13 @@ public sealed class EscapeButtonManager : Component
 
     protected override void Awake()
     {
+        // The intro can be built again in a run; a second manager would answer every back press too.
+        if (_instance is { IsDestroyed: false } live && live != this && live.Node.InScene)
+        {
+            Rt.Destroy(this);
+            return;
+        }
+        _instance = this;
         Rt.KeepOnLoad(Node);
         // Registered at creation so it runs before the next scene's components start.
         Rt.SceneLoaded += OnSceneLoaded;
@@ -47,6 +55,7 @@ public sealed class EscapeButtonManager : Component
 
     protected override void OnDestroy()
     {
+        if (_instance == this) _instance = null;
         if (_subscribed) Rt.SceneLoaded -= OnSceneLoaded;
     }
 

@@ -140,4 +140,16 @@ public class RoomBackKeyTests
         Assert.InRange(resumed[0] - probe.Calls[1], 2.0, 2.6);
         Assert.Equal(["btnPauseClick"], Screens.Stack);
     }
+
+    [Fact]
+    public void The_intro_built_again_in_a_run_leaves_one_back_key_that_asks_for_pause_once()
+    {
+        var g = new TestGame().EnterRoom(1);
+        g.EnterRoom(1);
+        var probe = RoomScene.MainCameraNode!.AddComponent<PauseProbe>();
+        g.Host.PressKey(Key.Back);
+        g.Host.StepSeconds(0.5);
+        Assert.Single(probe.Calls);
+        Assert.Single(g.Runtime.AllNodes(), n => n.GetComponent<EscapeButtonManager>() != null);
+    }
 }
