@@ -35,20 +35,6 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Interleaved samples in -1..1 as little-endian 16-bit PCM.</summary>
-    internal static byte[] ToPcm16(float[] samples)
-    {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            short v = (short)MathF.Round(s * 32767f);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
-        return bytes;
-    }
-
     public int CreateVoice()
     {
         int id = ++_next;
@@ -62,9 +48,9 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         Guard("play", () =>
         {
             StopAndDispose(voice);
-            if (clip.Samples.Length < clip.Channels) return;
+            if (clip.SampleCount < clip.Channels) return;
             var effect = _effects.GetValue(clip, static c =>
-                new SoundEffect(ToPcm16(c.Samples), c.SampleRate, c.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
+                new SoundEffect(c.Pcm16, c.SampleRate, c.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
             var inst = effect.CreateInstance();
             inst.IsLooped = loop;
             inst.Volume = Math.Clamp(volume, 0f, 1f);

@@ -89,7 +89,8 @@ public sealed class BusTests
         var clip = bus.Finish("loop", 0.6f);
 
         Assert.Equal(("loop", Rate, 2), (clip.Name, clip.SampleRate, clip.Channels));
-        float[] left = Channel(clip.Samples, 2, 0), right = Channel(clip.Samples, 2, 1);
+        var samples = clip.ReadSamples();
+        float[] left = Channel(samples, 2, 0), right = Channel(samples, 2, 1);
         Assert.Equal(0.6f, left.Max(MathF.Abs), 1e-3f);
         Assert.Equal(0.0, left.Average(v => (double)v), 1e-5);
         Assert.Equal(0.0, right.Average(v => (double)v), 1e-5);
@@ -105,14 +106,15 @@ public sealed class BusTests
 
         var clip = bus.Finish("bump", 0.5f);
 
-        Assert.Equal(0.0, clip.Samples.Average(v => (double)v), 1e-5);
-        Assert.Equal(0f, clip.Samples[0], 1e-6f);
-        Assert.Equal(0f, clip.Samples[^1], 1e-3f);
+        var samples = clip.ReadSamples();
+        Assert.Equal(0.0, samples.Average(v => (double)v), 1e-5);
+        Assert.Equal(0f, samples[0], 1e-6f);
+        Assert.Equal(0f, samples[^1], 1e-3f);
     }
 
     [Fact]
     public void Finish_OfSilenceStaysSilent() =>
-        Assert.All(Bus.OneShot(Rate, 0.1).Finish("quiet", 0.5f).Samples, v => Assert.Equal(0f, v));
+        Assert.All(Bus.OneShot(Rate, 0.1).Finish("quiet", 0.5f).ReadSamples(), v => Assert.Equal(0f, v));
 
     [Theory]
     // gain, pan, send, left, right

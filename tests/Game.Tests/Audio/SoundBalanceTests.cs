@@ -7,9 +7,10 @@ public class SoundBalanceTests
 {
     private static float[] Mono(AudioClip c)
     {
-        if (c.Channels == 1) return c.Samples;
-        var m = new float[c.Samples.Length / 2];
-        for (int i = 0; i < m.Length; i++) m[i] = 0.5f * (c.Samples[2 * i] + c.Samples[2 * i + 1]);
+        var s = c.ReadSamples();
+        if (c.Channels == 1) return s;
+        var m = new float[s.Length / 2];
+        for (int i = 0; i < m.Length; i++) m[i] = 0.5f * (s[2 * i] + s[2 * i + 1]);
         return m;
     }
 

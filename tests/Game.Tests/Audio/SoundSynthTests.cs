@@ -52,7 +52,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     {
         var clip = Clip(key);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
-        Assert.Equal(0, clip.Samples.Length % clip.Channels);
+        Assert.Equal(0, clip.SampleCount % clip.Channels);
     }
 
     [Theory]
@@ -64,8 +64,9 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     public void Clip_IsFiniteAudibleBelowClippingAndFreeOfDc(string key)
     {
         var clip = Clip(key);
-        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
-        float peak = clip.Samples.Max(MathF.Abs);
+        var samples = clip.ReadSamples();
+        Assert.All(samples, v => Assert.True(float.IsFinite(v)));
+        float peak = samples.Max(MathF.Abs);
         Assert.True(peak > 0.05f && peak <= 0.9f, $"peak {peak}");
         for (int c = 0; c < clip.Channels; c++)
             Assert.InRange(Channel(clip, c).Average(v => (double)v), -1e-3, 1e-3);
@@ -76,7 +77,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     public void Effect_StartsAndEndsInSilence(string key)
     {
         // a cut-off release or a wrongly placed DC correction would click here
-        var s = Clip(key).Samples;
+        var s = Clip(key).ReadSamples();
         Assert.InRange(s[0], -1e-3f, 1e-3f);
         Assert.InRange(s[^1], -1e-3f, 1e-3f);
     }
@@ -136,7 +137,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     {
         var again = SoundSynth.CreateAll();
         foreach (var (key, clip) in rendered.Clips)
-            Assert.True(clip.Samples.AsSpan().SequenceEqual(again[key].Samples), $"{key} differs between runs");
+            Assert.True(clip.Pcm16.AsSpan().SequenceEqual(again[key].Pcm16), $"{key} differs between runs");
     }
 
     [Fact]
@@ -149,7 +150,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
             Assert.Equal(22050, other.SampleRate);
             Assert.Equal(clip.Channels, other.Channels);
             Assert.InRange(other.Length, clip.Length - 0.001, clip.Length + 0.001);
-            Assert.All(other.Samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 0.9f));
+            Assert.All(other.ReadSamples(), v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 0.9f));
         }
     }
 
@@ -165,8 +166,9 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
 
     private static float[] Channel(AudioClip clip, int channel)
     {
-        var x = new float[clip.Samples.Length / clip.Channels];
-        for (int i = 0; i < x.Length; i++) x[i] = clip.Samples[i * clip.Channels + channel];
+        var s = clip.ReadSamples();
+        var x = new float[s.Length / clip.Channels];
+        for (int i = 0; i < x.Length; i++) x[i] = s[i * clip.Channels + channel];
         return x;
     }
 
