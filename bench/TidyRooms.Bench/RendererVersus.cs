@@ -93,7 +93,7 @@ public static class RendererVersus
             // One loading frame draws every sprite once, so all of them are on the GPU.
             _list.Clear();
             for (int i = 0; i < _sprites.Count; i++) Add(_sprites[i], new Vector2(40 + i * 30, 360), 0f, 0.6f);
-            _renderer.Draw(_list, _camera, new PlayArea(0, 0, 1280, 720), 1280, 720, loading: true, now: 0);
+            _renderer.Draw(_list, _camera, new PlayArea(0, 0, 1280, 720), 1280, 720, newScene: true, now: 0);
         }
 
         private void Add(Sprite s, Vector2 at, float rotation, float scale)
@@ -138,7 +138,7 @@ public static class RendererVersus
             if (Engine)
             {
                 _now += 1 / 60.0;
-                _renderer.Draw(_list, _camera, new PlayArea(0, 0, 1280, 720), 1280, 720, loading: false, now: _now);
+                _renderer.Draw(_list, _camera, new PlayArea(0, 0, 1280, 720), 1280, 720, newScene: false, now: _now);
             }
             else
             {

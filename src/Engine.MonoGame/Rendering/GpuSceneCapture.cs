@@ -23,7 +23,8 @@ internal sealed class GpuSceneCapture(GraphicsDevice device, Renderer renderer, 
             var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             var before = device.GetRenderTargets();
             device.SetRenderTarget(target);
-            try { renderer.Draw(_kept, runtime.Camera, new PlayArea(0, 0, width, height), width, height, true, runtime.Time); }
+            // Every picture is waited for, and the window's pictures stay where they are.
+            try { renderer.Draw(_kept, runtime.Camera, new PlayArea(0, 0, width, height), width, height, newScene: false, renderer.LastNow, waitForArt: true); }
             finally { device.SetRenderTargets(before); }
             _targets.Add(target);
             return new Sprite("capture", new System.Numerics.Vector2(width, height)) { HostData = target };

@@ -146,9 +146,12 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     public TextSlot? PictureFor(TextRun run) => run.HostData is TextSlot { HasPicture: true } t ? t : null;
 
     /// <summary>Gets every picture the frame touched onto the GPU. Call before building vertices.</summary>
-    public void Prepare(bool loading)
+    /// <param name="newScene">A scene's first frame: the old scene's pictures go, and every picture of the new one is waited for.</param>
+    /// <param name="waitForAll">Every picture the frame draws is waited for, and the atlas keeps what it has (a picture drawn off screen).</param>
+    public void Prepare(bool newScene, bool waitForAll = false)
     {
-        if (loading) ReleaseAll();
+        if (newScene) ReleaseAll();
+        bool all = newScene || waitForAll;
         foreach (var slot in _sprites)
             if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
 
@@ -162,15 +165,15 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
             bool need = !slot.HasPicture || want > slot.Scale * Hysteresis;
             if (need && !slot.Busy) StartJob(slot, want);
             // A sprite seen for the first time is worth a short wait; an upgrade is not.
-            if (slot.Busy && (loading || !slot.HasPicture)) (waitFor ??= []).Add(slot.Job!);
+            if (slot.Busy && (all || !slot.HasPicture)) (waitFor ??= []).Add(slot.Job!);
         }
         if (waitFor != null)
         {
             int hits0 = _disk?.Hits ?? 0;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { Task.WaitAll(waitFor.ToArray(), loading ? LoadWait : FreshWait); }
+            try { Task.WaitAll(waitFor.ToArray(), all ? LoadWait : FreshWait); }
             catch (AggregateException) { } // each job reports its own failure
-            if (loading)
+            if (newScene)
                 Log.Line($"Scene art: {waitFor.Count} sprites rasterised in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms" +
                     (_disk != null ? $" ({_disk.Hits - hits0} from the disk cache)" : ""));
             foreach (var slot in _touchedSprites)

@@ -32,8 +32,14 @@ internal sealed class Renderer : IDisposable
     public int LastQuads { get; private set; }
     public int AtlasPages => _atlas.PageCount;
 
-    public void Draw(DrawList list, Camera2D camera, PlayArea area, int windowWidth, int windowHeight, bool loading, double now)
+    /// <summary>The host clock of the last frame drawn.</summary>
+    public double LastNow { get; private set; }
+
+    /// <param name="newScene">A scene's first frame: the atlas starts over with the new scene's art, all of it waited for.</param>
+    /// <param name="waitForArt">Every picture is waited for, whatever the atlas already holds (a picture drawn off screen).</param>
+    public void Draw(DrawList list, Camera2D camera, PlayArea area, int windowWidth, int windowHeight, bool newScene, double now, bool waitForArt = false)
     {
+        LastNow = now;
         var w2s = RasterScale.WorldToScreen(camera, area.Width, area.Height);
         var items = list.Items;
 
@@ -50,7 +56,7 @@ internal sealed class Renderer : IDisposable
             }
             catch (Exception ex) { Cache.LogOnce(Describe(item, "could not be prepared", ex)); }
         }
-        Cache.Prepare(loading);
+        Cache.Prepare(newScene, waitForArt);
 
         // The camera's background is the clear colour; a full-screen quad under the room's
         // opaque picture would only cost fill rate. Bars, when the window is not 16:9, are quads.

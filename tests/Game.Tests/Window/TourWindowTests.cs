@@ -38,5 +38,8 @@ public sealed class TourWindowTests : IDisposable
         Assert.InRange(calls[8], 1, 9);
         Assert.Matches(@"Scene art: \d+ sprites rasterised in \d+ ms \((\d+) from the disk cache\)", fresh);
         Assert.DoesNotContain("(0 from the disk cache)", fresh);
+        // Drawing the before picture off screen as play begins keeps the room's art where it is:
+        // only the intro's and the room's first frames wait for art.
+        Assert.Equal(2, Regex.Matches(fresh, "Scene art: ").Count);
     }
 }
