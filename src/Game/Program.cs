@@ -41,8 +41,15 @@ public static class Program
         if (options.ContactSheet is { } sheet)
             return ContactSheetCommand.Run(sheet.Room, sheet.File);
 
-        // The sounds are made while the window opens.
-        SoundManager.ClipSource = Task.Run(() => SoundSynth.CreateAll());
+        // The sounds are made while the window opens. Synthesis leaves some 40 MB of float
+        // buffers behind; one compacting collection hands those pages back to the system now
+        // instead of keeping them resident for the whole run.
+        SoundManager.ClipSource = Task.Run(() =>
+        {
+            var clips = SoundSynth.CreateAll();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return clips;
+        });
 
         var hostOptions = new DesktopHostOptions
         {
