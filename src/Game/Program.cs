@@ -69,6 +69,8 @@ public static class Program
         int code = DesktopHost.Run(hostOptions, services =>
         {
             var rt = GameSetup.CreateRuntime(services.Platform, services.Audio);
+            // Sizes, pivots and anchors of every picture are read while the intro shows, not while a room is built.
+            Task.Run(rt.Resources.ReadAllInfo);
             if (options.Tour)
             {
                 Tour.Probe = () => new HostFrame(DesktopHost.LastFrameDrawCalls, DesktopHost.LastFrameQuads,

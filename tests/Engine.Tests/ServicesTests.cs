@@ -69,6 +69,29 @@ public class ServicesTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Reading_every_picture_ahead_serves_its_paths_and_fallbacks_and_reports_a_broken_file_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidyrooms-res").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Items", "Common"));
+            File.WriteAllText(Path.Combine(dir, "Items", "Common", "Lamp.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20"/>""");
+            File.WriteAllText(Path.Combine(dir, "Broken.svg"), "<svg");
+            var loader = new ResourceLoader(dir);
+            loader.AddFallback(p => p.StartsWith("Items/Room1/", StringComparison.Ordinal) ? "Items/Common/" + p[12..] : null);
+            using var expected = Log.ExpectWarning("Resource Broken could not be read");
+            using var log = Log.Capture();
+            loader.ReadAllInfo();
+            Assert.Null(loader.Info("Broken"));
+            Assert.Single(log.Lines, l => l.StartsWith("Resource Broken could not be read", StringComparison.Ordinal));
+            var lamp = loader.Info("Items/Common/Lamp");
+            Assert.Equal(new System.Numerics.Vector2(40, 20), lamp!.Size);
+            Assert.Same(lamp, loader.Info("Items/Room1/Lamp"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private sealed class Faulty : Component
     {
         public int Updates;

@@ -13,6 +13,7 @@ public sealed class ResourceLoader(string? assetRoot)
 {
     private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SvgInfo?> _info = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SvgInfo?> _fileInfo = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _missingLogged = new(StringComparer.Ordinal);
     private readonly List<(string Prefix, float Ppu)> _ppu = [];
     private readonly List<Func<string, string?>> _fallbacks = [];
@@ -47,17 +48,32 @@ public sealed class ResourceLoader(string? assetRoot)
 
     public bool Exists(string path) => FindFile(path) != null;
 
-    public SvgInfo? Info(string path) => _info.GetOrAdd(path, p =>
+    public SvgInfo? Info(string path) => _info.GetOrAdd(path, p => FindFile(p) is { } file ? InfoOfFile(file, p) : null);
+
+    private SvgInfo? InfoOfFile(string file, string path) => _fileInfo.GetOrAdd(file, f =>
     {
-        var file = FindFile(p);
-        if (file == null) return null;
-        try { return SvgInfo.Read(file); }
+        try { return SvgInfo.Read(f); }
         catch (Exception ex) when (ex is System.Xml.XmlException or IOException or FormatException)
         {
-            Log.Warn($"Resource {p} could not be read: {ex.Message}");
+            Log.Warn($"Resource {path} could not be read: {ex.Message}");
             return null;
         }
     });
+
+    /// <summary>
+    /// Reads what every SVG under the asset folder says about itself (size, pivot, anchors), so
+    /// building a scene finds it ready instead of parsing its files one by one. Safe to run on
+    /// another thread while the game runs.
+    /// </summary>
+    public void ReadAllInfo()
+    {
+        if (AssetRoot == null || !Directory.Exists(AssetRoot)) return;
+        string[] files;
+        try { files = Directory.GetFiles(AssetRoot, "*.svg", SearchOption.AllDirectories); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; } // each file is then read when asked for
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 4 }, file =>
+            InfoOfFile(file, System.IO.Path.ChangeExtension(System.IO.Path.GetRelativePath(AssetRoot, file), null).Replace('\\', '/')));
+    }
 
     private float PpuFor(string path)
     {
