@@ -161,7 +161,13 @@ internal sealed class HostGame : Game
         _runtime.ScreenHeight = _area.Height;
         _runtime.SpriteWarmer = _renderer.Cache;
         _runtime.SceneCapture = new GpuSceneCapture(GraphicsDevice, _renderer, _runtime);
-        _runtime.SceneLoaded += _ => _sceneLoaded = true;
+        _runtime.SceneLoaded += _ =>
+        {
+            _sceneLoaded = true;
+            // The new scene's first frame starts at once instead of waiting out the loop's tick
+            // (up to a frame): building the scene has already made this frame late.
+            IsFixedTimeStep = false;
+        };
         _walker = new SceneWalker(_runtime);
         _platform.Focused = _focused;
         _platform.KeepScreenOn = _platform.KeepScreenOn; // SDL turns the screen saver off by default; follow the platform
@@ -265,6 +271,7 @@ internal sealed class HostGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var rt = _runtime!;
+        IsFixedTimeStep = true;
         // Everything the thread allocated since the last frame began: the loop, input, the game and drawing.
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (_frameStartBytes >= 0) DesktopHost.LastFrameAllocatedBytes = bytes - _frameStartBytes;
