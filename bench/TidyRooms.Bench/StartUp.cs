@@ -10,11 +10,13 @@ namespace TidyRooms.Bench;
 /// first room of a process (with an empty art cache and with a filled one), resident memory
 /// against a plain MonoGame program showing the same room's art, and a whole tour. Every figure
 /// is the median of the runs. Options: --game PATH (TidyRooms.dll or a published TidyRooms),
+/// --baseline PATH (another build, run turn about with the game for the start and room rows),
 /// --runs N (5), --only start|rooms|memory|tour.
 /// </summary>
 public static partial class StartUp
 {
     private static string _game = "";
+    private static string? _baseline;
     private static readonly string Work = Directory.CreateTempSubdirectory("tidyrooms-bench").FullName;
 
     public static void Run(string[] args)
@@ -26,6 +28,7 @@ public static partial class StartUp
             switch (args[i])
             {
                 case "--game": _game = Path.GetFullPath(args[++i]); break;
+                case "--baseline": _baseline = Path.GetFullPath(args[++i]); break;
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--only": only = args[++i]; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}");
@@ -33,6 +36,7 @@ public static partial class StartUp
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("No DISPLAY: run it as xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run ... -- startup");
         Console.WriteLine($"game: {_game}; medians of {runs} runs (each run: [values])");
+        if (_baseline != null) Console.WriteLine($"baseline: {_baseline}, run turn about with the game");
         try
         {
             if (only is null or "start") Start(runs);
@@ -56,14 +60,21 @@ public static partial class StartUp
     private static string Fresh(string name) => Directory.CreateDirectory(Path.Combine(Work, name + "-" + Guid.NewGuid().ToString("N")[..8])).FullName;
 
     /// <summary>Runs the game to its end with its own settings, state and the given cache folder; returns its log.</summary>
-    private static string Game(string cache, params string[] args)
+    private static string Game(string cache, params string[] args) => Run(_game, cache, args);
+
+    /// <summary>The builds to compare, the game's own first: one turn runs each once.</summary>
+    private static string[] Builds => _baseline == null ? [_game] : [_game, _baseline];
+
+    private static string Label(string build) => build == _game ? "" : " (baseline)";
+
+    private static string Run(string game, string cache, params string[] args)
     {
         var home = Fresh("run");
         var settings = Path.Combine(home, "settings.json");
         File.WriteAllText(settings, """{ "TUTORIAL": { "type": "int", "value": 1 } }""");
-        bool dll = _game.EndsWith(".dll", StringComparison.Ordinal);
-        var psi = new ProcessStartInfo(dll ? "dotnet" : _game) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (dll) psi.ArgumentList.Add(_game);
+        bool dll = game.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : game) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (dll) psi.ArgumentList.Add(game);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--settings");
         psi.ArgumentList.Add(settings);
@@ -103,20 +114,25 @@ public static partial class StartUp
     private static void Start(int runs)
     {
         Console.WriteLine("-- start: process start to the intro's first frame with art, and to the home screen");
-        var warmCache = Fresh("cache");
-        Game(warmCache, "--quit-after", "3.5"); // fills the cache
+        var builds = Builds;
+        var warmCache = builds.Select(_ => Fresh("cache")).ToArray();
+        for (int b = 0; b < builds.Length; b++) Run(builds[b], warmCache[b], "--quit-after", "3.5"); // fills the cache
         foreach (var (name, cold) in new[] { ("empty art cache", true), ("filled art cache", false) })
         {
-            var first = new List<double>();
-            var home = new List<double>();
+            var first = builds.Select(_ => new List<double>()).ToArray();
+            var home = builds.Select(_ => new List<double>()).ToArray();
             for (int r = 0; r < runs; r++)
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    var log = Run(builds[b], cold ? Fresh("cache") : warmCache[b], "--quit-after", "3.5");
+                    first[b].Add(Find(log, IntroDrawn()));
+                    home[b].Add(Find(log, HomeDrawn()));
+                }
+            for (int b = 0; b < builds.Length; b++)
             {
-                var log = Game(cold ? Fresh("cache") : warmCache, "--quit-after", "3.5");
-                first.Add(Find(log, IntroDrawn()));
-                home.Add(Find(log, HomeDrawn()));
+                Console.WriteLine(Row($"first frame with art, {name}{Label(builds[b])}", first[b], "ms"));
+                Console.WriteLine(Row($"home screen interactive, {name}{Label(builds[b])}", home[b], "ms"));
             }
-            Console.WriteLine(Row($"first frame with art, {name}", first, "ms"));
-            Console.WriteLine(Row($"home screen interactive, {name}", home, "ms"));
         }
     }
 
@@ -125,19 +141,25 @@ public static partial class StartUp
     private static void Rooms(int runs)
     {
         Console.WriteLine("-- room load as the first room of a process (all art rasterised or read back)");
-        var warmCache = Fresh("cache");
+        var builds = Builds;
+        var warmCache = builds.Select(_ => Fresh("cache")).ToArray();
         for (int room = 1; room <= 8; room++)
         {
-            Game(warmCache, "--room", room.ToString(CultureInfo.InvariantCulture), "--tour", "--seed", "3");
-            var cold = new List<double>();
-            var warm = new List<double>();
+            string n = room.ToString(CultureInfo.InvariantCulture);
+            for (int b = 0; b < builds.Length; b++) Run(builds[b], warmCache[b], "--room", n, "--tour", "--seed", "3");
+            var cold = builds.Select(_ => new List<double>()).ToArray();
+            var warm = builds.Select(_ => new List<double>()).ToArray();
             for (int r = 0; r < runs; r++)
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    cold[b].Add(Find(Run(builds[b], Fresh("cache"), "--room", n, "--tour", "--seed", "3"), TourRoom(), 2));
+                    warm[b].Add(Find(Run(builds[b], warmCache[b], "--room", n, "--tour", "--seed", "3"), TourRoom(), 2));
+                }
+            for (int b = 0; b < builds.Length; b++)
             {
-                cold.Add(Find(Game(Fresh("cache"), "--room", room.ToString(CultureInfo.InvariantCulture), "--tour", "--seed", "3"), TourRoom(), 2));
-                warm.Add(Find(Game(warmCache, "--room", room.ToString(CultureInfo.InvariantCulture), "--tour", "--seed", "3"), TourRoom(), 2));
+                Console.WriteLine(Row($"room {room} load, empty art cache{Label(builds[b])}", cold[b], "ms"));
+                Console.WriteLine(Row($"room {room} load, filled art cache{Label(builds[b])}", warm[b], "ms"));
             }
-            Console.WriteLine(Row($"room {room} load, empty art cache", cold, "ms"));
-            Console.WriteLine(Row($"room {room} load, filled art cache", warm, "ms"));
         }
     }
 
