@@ -33,8 +33,9 @@ public class AtlasLayoutTests
     }
 
     [Theory]
-    [InlineData(1025, 10)]
-    [InlineData(10, 2000)]
+    [InlineData(2045, 10)]   // wider than a page with its padding
+    [InlineData(10, 2048)]
+    [InlineData(1500, 1500)] // more than half a page
     public void Large_images_get_a_texture_of_their_own(int w, int h)
     {
         var layout = new AtlasLayout();
@@ -42,6 +43,19 @@ public class AtlasLayoutTests
         Assert.True(p!.Value.OwnTexture);
         Assert.Equal(new PixelRect(0, 0, w, h), p.Value.Rect);
         Assert.Equal(0, layout.PageCount);
+    }
+
+    [Theory]
+    [InlineData(1280, 840)]  // a room's background at 720 lines
+    [InlineData(2044, 10)]
+    [InlineData(1024, 1024)]
+    public void Images_over_the_limit_that_fit_in_half_a_page_share_one(int w, int h)
+    {
+        var layout = new AtlasLayout();
+        var p = layout.TryPlace(w, h);
+        Assert.False(p!.Value.OwnTexture);
+        Assert.Equal((w, h), (p.Value.Rect.Width, p.Value.Rect.Height));
+        Assert.Equal(1, layout.PageCount);
     }
 
     [Fact]

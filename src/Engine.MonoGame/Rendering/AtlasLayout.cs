@@ -64,7 +64,10 @@ internal sealed class ShelfPacker(int size, int padding)
 
 /// <summary>
 /// Decides where images go: small ones share a few atlas pages, large ones get a texture of their
-/// own. Pure bookkeeping; the GPU side uploads what this decides.
+/// own. An image with a side over <c>ownTextureAbove</c> still goes on a page when it fits one and
+/// covers at most half of it (a room's background at 720 lines): a software GL driver compiles
+/// its texture sampling afresh for each new texture shape, about 60 ms the first time. Pure
+/// bookkeeping; the GPU side uploads what this decides.
 /// </summary>
 internal sealed class AtlasLayout(int pageSize = 2048, int padding = 2, int ownTextureAbove = 1024, int maxPages = 4)
 {
@@ -90,7 +93,7 @@ internal sealed class AtlasLayout(int pageSize = 2048, int padding = 2, int ownT
     /// </summary>
     public Placement? TryPlace(int w, int h, bool forceNewPage = false)
     {
-        if (w > OwnTextureAbove || h > OwnTextureAbove) return new Placement(-1, new PixelRect(0, 0, w, h));
+        if (OwnsTexture(w, h)) return new Placement(-1, new PixelRect(0, 0, w, h));
         for (int i = 0; i < _pages.Count; i++)
             if (_pages[i].TryPack(w, h, out var r)) { _live[i]++; return new Placement(i, r); }
         if (_pages.Count >= MaxPages && !forceNewPage) return null;
@@ -100,6 +103,13 @@ internal sealed class AtlasLayout(int pageSize = 2048, int padding = 2, int ownT
         if (!page.TryPack(w, h, out var rect)) return null;
         _live[^1]++;
         return new Placement(_pages.Count - 1, rect);
+    }
+
+    private bool OwnsTexture(int w, int h)
+    {
+        if (w <= OwnTextureAbove && h <= OwnTextureAbove) return false;
+        int cw = w + 2 * Padding, ch = h + 2 * Padding;
+        return cw > PageSize || ch > PageSize || (long)cw * ch * 2 > (long)PageSize * PageSize;
     }
 
     /// <summary>Gives a placement back; a page left with no images starts empty again.</summary>
