@@ -40,13 +40,14 @@ public static class AppIcon
         data.SaveTo(f);
     }
 
-    /// <summary>Sets the window's icon; false (and a warning) when it cannot be drawn or set.</summary>
-    internal static bool SetOnWindow(IntPtr window, string svgFile)
+    internal const int WindowSize = 64;
+
+    /// <summary>Sets the window's icon from pixels drawn by <see cref="Render"/> (on another thread); false (and a warning) when it cannot be drawn or set.</summary>
+    internal static bool SetOnWindow(IntPtr window, string svgFile, Task<byte[]> pixels)
     {
         try
         {
-            const int size = 64;
-            return SdlWindow.SetIcon(window, size, size, Render(svgFile, size));
+            return SdlWindow.SetIcon(window, WindowSize, WindowSize, pixels.GetAwaiter().GetResult());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or System.Xml.XmlException)
         {

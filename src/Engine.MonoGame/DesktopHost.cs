@@ -28,6 +28,11 @@ public sealed class DesktopHostOptions
     public bool PauseWhenUnfocused { get; set; } = true;
     /// <summary>Where rasterised art is kept between runs; null for $XDG_CACHE_HOME/tidyrooms, "" for no disk cache.</summary>
     public string? ArtCacheDirectory { get; set; }
+    /// <summary>
+    /// Art the first scenes will draw, with the scale each is drawn at for a play area of the
+    /// given height in pixels: drawn into the disk cache while the window opens.
+    /// </summary>
+    public Func<int, IEnumerable<(Engine.Rendering.Sprite Sprite, float Scale)>>? EarlyArt { get; set; }
 }
 
 /// <summary>What the window gives the game to build its runtime with.</summary>

@@ -54,6 +54,9 @@ internal sealed class HostGame : Game
     private double _drawNow;
     private long _frameStartBytes = -1;
     private bool _loggedFirstArt;
+    private readonly DiskRasterCache? _disk;
+    /// <summary>The window's icon being drawn; set on the window by the first frame after it is done.</summary>
+    private Task<byte[]>? _icon;
     private bool _focused = true;
 
     public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
@@ -62,6 +65,11 @@ internal sealed class HostGame : Game
         _create = create;
         _drawScene = DrawScene;
         _windowedSize = FirstWindowSize(options);
+        // The icon and the first scenes' art are drawn on other threads while the window opens.
+        if (options.IconFile is { } iconFile) _icon = Task.Run(() => AppIcon.Render(iconFile, AppIcon.WindowSize));
+        var cacheDir = options.ArtCacheDirectory ?? DiskRasterCache.DefaultDirectory();
+        _disk = cacheDir.Length > 0 ? new DiskRasterCache(cacheDir) : null;
+        if (_disk != null && options.EarlyArt is { } early) DrawEarly(_disk, early);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _windowedSize.X,
@@ -93,6 +101,51 @@ internal sealed class HostGame : Game
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var (fw, fh) = SdlWindow.FirstSize(mode.Width, mode.Height);
         return new Point(fw, fh);
+    }
+
+    /// <summary>The play area's height once the window is open at the size it is about to get.</summary>
+    private int ExpectedPlayHeight()
+    {
+        var size = _windowedSize;
+        if (_options.FullScreen || _options.Placement is { FullScreen: true })
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            size = new Point(mode.Width, mode.Height);
+        }
+        return PlayArea.Fit(size.X, size.Y).Height;
+    }
+
+    /// <summary>Queues the first scenes' art on the art lane, as the scenes will want it, unless the disk cache has it.</summary>
+    private void DrawEarly(DiskRasterCache disk, Func<int, IEnumerable<(Sprite Sprite, float Scale)>> early)
+    {
+        int height = ExpectedPlayHeight();
+        Task.Run(() =>
+        {
+            try
+            {
+                foreach (var (sprite, scale) in early(height))
+                {
+                    if (sprite.SourceFile is not { } file || sprite.IsPlaceholder || scale <= 0f) continue;
+                    var bytes = File.ReadAllBytes(file);
+                    var (w, h, _) = SvgRasterizer.SizeFor(sprite.DesignSize, scale);
+                    var key = DiskRasterCache.Key(bytes, w, h);
+                    if (disk.Contains(key)) continue;
+                    ArtLane.AddForKey(key, new ArtWork(() =>
+                    {
+                        try { disk.Write(key, SvgRasterizer.RasterizeBytes(bytes, sprite.DesignSize, scale)); }
+                        catch (Exception ex)
+                        {
+                            // The scene draws it again and says what went wrong.
+                            Log.Line($"Drawing {sprite.Path} ahead failed: {ex.Message}");
+                        }
+                    }), bytes.Length);
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Line($"The first scenes' art could not be drawn ahead: {ex.Message}");
+            }
+        });
     }
 
     /// <summary>The window's place for the next start: its windowed place even while full screen.</summary>
@@ -136,15 +189,12 @@ internal sealed class HostGame : Game
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         SdlWindow.SetMinimumSize(Window.Handle, Math.Min(SdlWindow.MinWidth, mode.Width), Math.Min(SdlWindow.MinHeight, mode.Height));
-        if (_options.IconFile is { } icon) AppIcon.SetOnWindow(Window.Handle, icon);
         if (_options.Width == null && _options.Placement is { } p && SdlWindow.Fits(p, SdlWindow.Displays()))
             Window.Position = new Point(p.X, p.Y);
         if (_options.FullScreen || _options.Placement is { FullScreen: true }) SetFullScreen(true);
-        var cacheDir = _options.ArtCacheDirectory ?? DiskRasterCache.DefaultDirectory();
-        DiskRasterCache? disk = cacheDir.Length > 0 ? new DiskRasterCache(cacheDir) : null;
         // Tidying the cache folder walks it; that is no work for the first frame.
-        if (disk != null) Task.Run(disk.Trim);
-        _renderer = new Renderer(GraphicsDevice, disk);
+        if (_disk is { } disk) Task.Run(disk.Trim);
+        _renderer = new Renderer(GraphicsDevice, _disk);
         _cursors = new Cursors(GraphicsDevice);
         _audio = SoundEffectOutput.Open();
         _platform = new WindowPlatform();
@@ -272,6 +322,11 @@ internal sealed class HostGame : Game
     {
         var rt = _runtime!;
         IsFixedTimeStep = true;
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            AppIcon.SetOnWindow(Window.Handle, _options.IconFile!, icon);
+        }
         // Everything the thread allocated since the last frame began: the loop, input, the game and drawing.
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (_frameStartBytes >= 0) DesktopHost.LastFrameAllocatedBytes = bytes - _frameStartBytes;

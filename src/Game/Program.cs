@@ -65,6 +65,7 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
             PauseWhenUnfocused = !options.KeepRunning,
+            EarlyArt = height => EarlyArt(options.Room, height),
         };
         int code = DesktopHost.Run(hostOptions, services =>
         {
@@ -109,6 +110,24 @@ public static class Program
         Prefs.Store.SaveIfChanged();
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>
+    /// What the first scenes wait for, drawn while the window opens: the ad banner's badge (the
+    /// intro shows the banner), then the room's background when a room was asked for, else the
+    /// splash's pictures. Backgrounds and the badge are drawn at reference size: the play area's
+    /// height over 720.
+    /// </summary>
+    private static IEnumerable<(Engine.Rendering.Sprite, float)> EarlyArt(int? room, int playHeight)
+    {
+        var resources = GameSetup.CreateResources();
+        yield return (resources.LoadSprite(LocalAds.BadgeSprite), playHeight / 720f);
+        if (room is { } n && RoomCatalogue.All.FirstOrDefault(r => r.Number == n) is { } info)
+        {
+            yield return (resources.LoadSprite(info.Background), playHeight / 720f);
+            yield break;
+        }
+        foreach (var art in MenuScenesBuilder.SplashArt(resources, playHeight)) yield return art;
     }
 
     /// <summary>The icon at every size a desktop's icon theme asks for, in the theme's folder layout.</summary>

@@ -11,7 +11,11 @@ internal sealed class SpriteSlot(Sprite sprite) : AtlasSlot
     /// <summary>A finished background raster waiting for upload.</summary>
     public RasterImage? Ready;
     public Task? Job;
+    /// <summary>Set when <see cref="Job"/> is warming on the art lane (it can be hurried or cancelled).</summary>
+    public ArtWork? Work;
     public float JobScale;
+    /// <summary>A frame waits for the warming job: it hands its picture over instead of only storing it.</summary>
+    public volatile bool Wanted;
     public volatile bool Failed;
     public long TouchedFrame = -1;
     public bool Busy => Job is { IsCompleted: false };
@@ -165,23 +169,65 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
             bool need = !slot.HasPicture || want > slot.Scale * Hysteresis;
             if (need && !slot.Busy) StartJob(slot, want);
             // A sprite seen for the first time is worth a short wait; an upgrade is not.
-            if (slot.Busy && (all || !slot.HasPicture)) (waitFor ??= []).Add(slot.Job!);
+            if (slot.Busy && (all || !slot.HasPicture))
+            {
+                if (slot.Work is { } warming) HandOver(slot, warming, want);
+                (waitFor ??= []).Add(slot.Job!);
+            }
         }
         if (waitFor != null)
         {
             int hits0 = _disk?.Hits ?? 0;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { Task.WaitAll(waitFor.ToArray(), all ? LoadWait : FreshWait); }
-            catch (AggregateException) { } // each job reports its own failure
-            if (newScene)
-                Log.Line($"Scene art: {waitFor.Count} sprites rasterised in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms" +
-                    (_disk != null ? $" ({_disk.Hits - hits0} from the disk cache)" : ""));
+            int count = waitFor.Count;
+            Wait(waitFor, all);
             foreach (var slot in _touchedSprites)
                 if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
+            if (all)
+            {
+                // A warming job at another size, or one done before the frame asked, handed
+                // nothing over: a frame that waits for all of its art still gets every picture.
+                waitFor.Clear();
+                foreach (var slot in _touchedSprites)
+                {
+                    if (slot.HasPicture || slot.Failed || slot.Busy || IsPlaceholder(slot.Sprite) || slot.Sprite.WantedRasterScale <= 0f) continue;
+                    StartJob(slot, slot.Sprite.WantedRasterScale);
+                    waitFor.Add(slot.Job!);
+                }
+                if (waitFor.Count > 0)
+                {
+                    Wait(waitFor, all);
+                    foreach (var slot in _touchedSprites)
+                        if (Volatile.Read(ref slot.Ready) != null) Upload(slot);
+                }
+            }
+            if (newScene)
+                Log.Line($"Scene art: {count} sprites rasterised in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms" +
+                    (_disk != null ? $" ({_disk.Hits - hits0} from the disk cache)" : ""));
         }
 
         foreach (var slot in _touchedTexts) PrepareText(slot);
         SweepTexts();
+    }
+
+    private static void Wait(List<Task> jobs, bool all)
+    {
+        try { Task.WaitAll(jobs.ToArray(), all ? LoadWait : FreshWait); }
+        catch (AggregateException) { } // each job reports its own failure
+    }
+
+    /// <summary>
+    /// A frame needs a sprite the art lane is warming: the job is run now if the lane has not
+    /// started it, and it hands its picture over when it is the size the frame would draw.
+    /// </summary>
+    private static void HandOver(SpriteSlot slot, ArtWork warming, float want)
+    {
+        var d = slot.Sprite.DesignSize;
+        var (w, h, _) = SvgRasterizer.SizeFor(d, want);
+        var (jw, jh, _) = SvgRasterizer.SizeFor(d, slot.JobScale);
+        if (w != jw || h != jh) return;
+        slot.Wanted = true;
+        warming.Hurry();
     }
 
     /// <summary>
@@ -203,6 +249,8 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         var bytes = File.ReadAllBytes(sprite.SourceFile!);
         var (w, h, s) = SvgRasterizer.SizeFor(sprite.DesignSize, scale);
         var key = DiskRasterCache.Key(bytes, w, h);
+        // The same picture may already be on its way (drawn ahead while the window opened).
+        ArtLane.Join(key);
         if (storeOnly)
         {
             if (_disk.Contains(key)) return null;
@@ -235,14 +283,16 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     {
         var sprite = slot.Sprite;
         slot.JobScale = scale;
+        slot.Wanted = false;
         Interlocked.Increment(ref _pending);
-        slot.Job = Task.Run(() =>
+        void Run()
         {
             try
             {
-                var img = Produce(sprite, scale, warmOnly);
-                // Warming only fills the disk cache; the picture goes to the GPU when it is drawn.
-                if (!warmOnly && img != null) Volatile.Write(ref slot.Ready, img);
+                // Warming only fills the disk cache, unless a frame asked for the picture meanwhile.
+                var img = Produce(sprite, scale, storeOnly: warmOnly && !slot.Wanted);
+                if (warmOnly && img == null && slot.Wanted) img = Produce(sprite, scale);
+                if (img != null && (!warmOnly || slot.Wanted)) Volatile.Write(ref slot.Ready, img);
             }
             catch (Exception ex)
             {
@@ -253,7 +303,23 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
             {
                 Interlocked.Decrement(ref _pending);
             }
-        });
+        }
+        if (!warmOnly)
+        {
+            slot.Work = null;
+            slot.Job = Task.Run(Run);
+            return;
+        }
+        var work = new ArtWork(Run);
+        slot.Work = work;
+        slot.Job = work.Done;
+        ArtLane.Add(work, FileSize(sprite.SourceFile));
+    }
+
+    private static long FileSize(string? file)
+    {
+        try { return file == null ? 0 : new FileInfo(file).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     private void Upload(SpriteSlot slot)
@@ -356,7 +422,11 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     public void Dispose()
     {
         foreach (var s in _sprites)
+        {
+            // Warming the lane has not started is not worth waiting for.
+            s.Work?.Cancel();
             if (s.Job is { } j) try { j.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        }
         _atlas.Dispose();
     }
 }

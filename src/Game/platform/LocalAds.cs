@@ -22,6 +22,9 @@ public enum AdInventory { Friendly, Always, Never, Sometimes }
 /// </summary>
 public sealed class LocalAds : Component
 {
+    /// <summary>The banner's "AD" badge, sliced, its corners at reference size.</summary>
+    public const string BadgeSprite = "UI/PillOrange";
+
     public const string InventoryKey = "AdsInventory";
     public const string Advertiser = "TidyRooms house ads";
     public const float InterstitialCloseDelay = 3f;
@@ -257,7 +260,7 @@ public sealed class LocalAds : Component
         bannerImg.Color = Color.Hex("#8fd19e");
         _banner = bannerImg.Node;
         Build.Image(_banner, "Stripe", new Vector2(0, -22), new Vector2(1280, 6), null).Color = Color.Hex("#5fae73");
-        Build.Image(_banner, "Badge", new Vector2(-590, 0), new Vector2(64, 30), "UI/PillOrange").Fill = ImageFill.Sliced;
+        Build.Image(_banner, "Badge", new Vector2(-590, 0), new Vector2(64, 30), BadgeSprite).Fill = ImageFill.Sliced;
         Build.Label(_banner, "Ad", "AD", new Vector2(-590, 1), new Vector2(64, 30), 16, Build.Ink);
         _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(20, 1), new Vector2(1100, 44), 22, Build.Ink);
         _banner.SetActive(false);

@@ -3,6 +3,8 @@ using System.Numerics;
 using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Rendering;
+using TidyRooms.Engine.Resources;
 using TidyRooms.Engine.UI;
 using TidyRooms.Ui;
 
@@ -38,6 +40,28 @@ public static class MenuScenesBuilder
         return t;
     }
 
+    private const float SplashLogoWidth = 620f;
+    private const float SplashToolSize = 96f;
+    private static readonly string[] SplashTools = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];
+
+    /// <summary>
+    /// The splash's pictures with the scale each is drawn at for a play area <paramref name="playHeight"/>
+    /// pixels high (interface art is laid out at 720 lines), so they can be drawn while the window opens.
+    /// </summary>
+    public static IEnumerable<(Sprite Sprite, float Scale)> SplashArt(ResourceLoader resources, int playHeight)
+    {
+        float reference = playHeight / 720f;
+        yield return (resources.LoadSprite(SplashScene.Background), reference);
+        var logo = resources.LoadSprite("UI/Logo");
+        if (logo.DesignSize.X > 0) yield return (logo, SplashLogoWidth / logo.DesignSize.X * reference);
+        foreach (var path in SplashTools)
+        {
+            var tool = resources.LoadSprite(path);
+            float side = MathF.Max(tool.DesignSize.X, tool.DesignSize.Y);
+            if (side > 0) yield return (tool, SplashToolSize / side * reference);
+        }
+    }
+
     /// <summary>The game's name in drawn lettering.</summary>
     private static void Logo(Node parent, Vector2 pos, float width) =>
         Build.Image(parent, "Logo", pos, new Vector2(width, width * 250f / 900f), "UI/Logo").PreserveAspect = true;
@@ -51,14 +75,13 @@ public static class MenuScenesBuilder
 
     public static void BuildSplash(Runtime rt)
     {
-        var (camera, canvas) = Frame("BGCompressed/Room1");
+        var (camera, canvas) = Frame(SplashScene.Background);
         camera.AddComponent<SplashScene>();
         var ui = Ui(canvas);
-        Logo(ui, new Vector2(0, 110), 620);
+        Logo(ui, new Vector2(0, 110), SplashLogoWidth);
         Build.Label(ui, "Tagline", "Tidy up eight rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
-        string[] tools = ["Prefabs/Tools/Duster", "Prefabs/Tools/Brush", "Prefabs/Tools/Sponge"];
         for (int i = 0; i < 3; i++)
-            Build.Image(ui, "Tool" + (i + 1), new Vector2(-130 + i * 130, -72), new Vector2(96, 96), tools[i]).PreserveAspect = true;
+            Build.Image(ui, "Tool" + (i + 1), new Vector2(-130 + i * 130, -72), new Vector2(SplashToolSize, SplashToolSize), SplashTools[i]).PreserveAspect = true;
         Build.Panel(ui, "BarFrame", new Vector2(0, -170), new Vector2(620, 56));
         var bar = Build.Image(ui, "ProgressBar", new Vector2(0, -170), new Vector2(580, 24), null);
         bar.Color = Color.Hex("#8fd19e");

@@ -15,6 +15,9 @@ public sealed class SplashScene : Component
     public float myProgress;
     public string sceneToLoad = "";
 
+    /// <summary>The room behind the splash.</summary>
+    public const string Background = "BGCompressed/Room1";
+
     /// <summary>Art the splash warms up while its bar fills (the rooms' backgrounds and the map).</summary>
     public static IEnumerable<string> WarmPaths()
     {
