@@ -126,6 +126,31 @@ public class StartPlaceTests
         Assert.True(bad.Count == 0, $"room {room}:\n" + string.Join("\n", bad));
     }
 
+    /// <summary>
+    /// Whatever the dice pick, the things to pick up do not all lie along the bottom of the picture: at
+    /// most five in six of them start with their middle in its lowest 160 reference pixels.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllRooms))]
+    public void Loose_things_do_not_all_start_along_the_bottom_for_seeds_1_to_50(int room)
+    {
+        const float bandTop = (360f - 560f) / 72f; // screen y 560 of 720, in world units (y up, 72 to a unit)
+        var entries = BoxesAtEveryStart(room); // enters the room, which fills its table
+        var actions = ItemsData.TableOf(room)!.Values.Select(d => d.ACTION).ToList();
+        var loose = entries.Select((e, i) => (Entry: e, Index: i))
+            .Where(x => actions[x.Index] is ItemActionType.move or ItemActionType.moveAndChangeSprite or ItemActionType.dispose)
+            .ToList();
+        var worst = (Share: 0f, Seed: 0);
+        for (int seed = 1; seed <= 50; seed++)
+        {
+            var picks = Picks(room, seed);
+            int low = loose.Count(x => x.Entry.Boxes[picks[x.Index]] is { } b && (b.Min.Y + b.Max.Y) / 2 < bandTop);
+            float share = (float)low / loose.Count;
+            if (share > worst.Share) worst = (share, seed);
+        }
+        Assert.True(worst.Share <= 5f / 6f, $"room {room}, seed {worst.Seed}: {worst.Share:P0} of the loose things start along the bottom");
+    }
+
     [Fact]
     public void The_simulated_draw_is_the_set_ups_own()
     {

@@ -48,7 +48,7 @@ public sealed class PlayThroughWindowTests : IDisposable
         // The candle, onto the shelf; a drop that misses sends it back, so the player tries again.
         for (int tries = 0; ; tries++)
         {
-            x.Drag(520, 578, 895, 212);
+            x.Drag(840, 318, 895, 212);
             try { at = x.WaitFor("Tasks done: 1/24", 3, at); break; }
             catch (TimeoutException) when (tries < 2) { }
         }

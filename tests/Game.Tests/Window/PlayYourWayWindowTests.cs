@@ -15,11 +15,12 @@ public sealed class PlayYourWayWindowTests : IDisposable
         int at = x.WaitFor("Room 1 started", 40);
         Thread.Sleep(300);
 
-        // The keyboard: Tab to the candle, Enter, the arrows up to the shelf (it snaps there), Enter.
+        // The keyboard: Tab to the candle on the chest, Enter, the arrows up to the shelf above (it snaps
+        // there on the last step), Enter.
         for (int i = 0; i < 40 && !x.Log.Contains("Focus on Candle", StringComparison.Ordinal); i++) x.Key("Tab");
         Assert.Contains("Focus on Candle", x.Log);
         x.Key("Return");
-        for (int i = 0; i < 17; i++) { x.Key("Right"); x.Key("Up"); }
+        foreach (var key in new[] { "Up", "Up", "Right", "Up" }) x.Key(key);
         x.Shot(Path.Combine(_dir, "carried.png"));
         x.Key("Return");
         at = x.WaitFor("Tasks done: 1/24", 4, at);
