@@ -6,6 +6,18 @@ namespace TidyRooms.Engine.MonoGame.Tests;
 
 public class TextRasterizerTests
 {
+    [Fact]
+    public void Drawing_a_label_again_reuses_its_fonts_paint_and_surface()
+    {
+        // The clock is drawn again every second: a new Skia font, paint, bitmap and canvas each time cost about 1.5 KB.
+        var run = new TextRun("4:35", 28, true, 0f);
+        for (int i = 0; i < 5; i++) TextRasterizer.Rasterize(run, 1.5f, TextAlign.Center, pooled: true).ReturnPixels();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) TextRasterizer.Rasterize(run, 1.5f, TextAlign.Center, pooled: true).ReturnPixels();
+        long perDraw = (GC.GetAllocatedBytesForCurrentThread() - before) / 50;
+        Assert.True(perDraw < 700, $"{perDraw} bytes per drawing");
+    }
+
     private static int InkColumns(RasterImage img, out int inkPixels)
     {
         int cols = 0; inkPixels = 0;

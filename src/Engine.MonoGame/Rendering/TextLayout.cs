@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace TidyRooms.Engine.MonoGame.Rendering;
 
 /// <summary>A run of one span's text on a line.</summary>
@@ -23,33 +21,57 @@ internal static class TextLayout
     public static List<LaidLine> Wrap(IReadOnlyList<TextSpan> spans, Func<int, string, float> measure, float maxWidth)
     {
         var lines = new List<LaidLine>();
-        // The line being built: pieces grow in builders, so many small words cost no copies.
-        var pieces = new List<(int span, StringBuilder text)>();
+        // The line being built. A piece is a stretch of one span's text, so a piece that is the
+        // whole span (a label's usual case) is that span's own string, not a copy.
+        LaidLine? line = null;
+        int pieceSpan = -1, pieceStart = 0, pieceEnd = 0;
         float x = 0f, trailing = 0f;
         bool hasWord = false, wrapped = false;
 
+        void EndPiece()
+        {
+            if (pieceSpan < 0) return;
+            var text = spans[pieceSpan].Text;
+            (line ??= new LaidLine()).Pieces.Add(new LaidPiece(pieceSpan, pieceStart == 0 && pieceEnd == text.Length ? text : text[pieceStart..pieceEnd]));
+            pieceSpan = -1;
+        }
+
         void EndLine()
         {
-            var line = new LaidLine { Width = x - trailing };
+            line ??= new LaidLine();
+            line.Width = x - trailing;
             // Spaces that end a line are not drawn.
-            while (pieces.Count > 0)
+            if (pieceSpan >= 0)
             {
-                var sb = pieces[^1].text;
-                int end = sb.Length;
-                while (end > 0 && sb[end - 1] is ' ' or '\t') end--;
-                if (end > 0) { sb.Length = end; break; }
-                pieces.RemoveAt(pieces.Count - 1);
+                var text = spans[pieceSpan].Text;
+                while (pieceEnd > pieceStart && text[pieceEnd - 1] is ' ' or '\t') pieceEnd--;
+                if (pieceEnd == pieceStart) pieceSpan = -1;
             }
-            foreach (var (span, sb) in pieces) line.Pieces.Add(new LaidPiece(span, sb.ToString()));
+            EndPiece();
+            while (pieceSpan < 0 && line.Pieces.Count > 0)
+            {
+                var last = line.Pieces[^1];
+                var trimmed = last.Text.TrimEnd(' ', '\t');
+                if (trimmed.Length > 0)
+                {
+                    if (trimmed.Length != last.Text.Length) line.Pieces[^1] = last with { Text = trimmed };
+                    break;
+                }
+                line.Pieces.RemoveAt(line.Pieces.Count - 1);
+            }
             lines.Add(line);
-            pieces.Clear();
+            line = null;
             x = 0f; trailing = 0f; hasWord = false;
         }
 
-        void Add(int span, string text, int start, int length, float w, bool space)
+        void Add(int span, int start, int length, float w, bool space)
         {
-            if (pieces.Count > 0 && pieces[^1].span == span) pieces[^1].text.Append(text, start, length);
-            else pieces.Add((span, new StringBuilder().Append(text, start, length)));
+            if (pieceSpan == span && pieceEnd == start) pieceEnd = start + length;
+            else
+            {
+                EndPiece();
+                (pieceSpan, pieceStart, pieceEnd) = (span, start, start + length);
+            }
             x += w;
             trailing = space ? trailing + w : 0f;
             if (!space) hasWord = true;
@@ -57,15 +79,22 @@ internal static class TextLayout
 
         for (int s = 0; s < spans.Count; s++)
         {
-            foreach (var token in Tokens(spans[s].Text))
+            var text = spans[s].Text;
+            int i = 0;
+            while (i < text.Length)
             {
-                if (token == "\n") { EndLine(); wrapped = false; continue; }
-                bool space = token[0] == ' ' || token[0] == '\t';
-                float w = measure(s, token);
+                char c = text[i];
+                if (c == '\r') { i++; continue; }
+                if (c == '\n') { i++; EndLine(); wrapped = false; continue; }
+                int at = i;
+                bool space = c == ' ' || c == '\t';
+                while (i < text.Length && text[i] != '\n' && text[i] != '\r' && (text[i] == ' ' || text[i] == '\t') == space) i++;
+                int length = i - at;
+                float w = measure(s, at == 0 && length == text.Length ? text : text.Substring(at, length));
                 if (space)
                 {
                     if (wrapped && !hasWord) continue;  // a wrapped line starts at its first word
-                    Add(s, token, 0, token.Length, w, true);
+                    Add(s, at, length, w, true);
                     continue;
                 }
                 if (maxWidth > 0f && hasWord && x + w > maxWidth)
@@ -73,20 +102,20 @@ internal static class TextLayout
                     EndLine();
                     wrapped = true;
                 }
-                if (maxWidth <= 0f || w <= maxWidth - x || token.Length <= 1)
+                if (maxWidth <= 0f || w <= maxWidth - x || length <= 1)
                 {
-                    Add(s, token, 0, token.Length, w, false);
+                    Add(s, at, length, w, false);
                     continue;
                 }
                 // A word wider than the line is broken where it must, one line's worth at a time.
-                int at = 0, hint = 1;
+                int from = at, end = at + length, hint = 1;
                 while (true)
                 {
-                    var (fit, fitWidth) = LongestFit(token, at, maxWidth - x, hint, t => measure(s, t));
+                    var (fit, fitWidth) = LongestFit(text, from, end, maxWidth - x, hint, measure, s);
                     hint = fit;
-                    Add(s, token, at, fit, fitWidth, false);
-                    at += fit;
-                    if (at >= token.Length) break;
+                    Add(s, from, fit, fitWidth, false);
+                    from += fit;
+                    if (from >= end) break;
                     EndLine();
                     wrapped = true;
                 }
@@ -103,10 +132,10 @@ internal static class TextLayout
     /// halves, so only pieces near the answer are measured and a very long word costs about its
     /// length, not its square.
     /// </summary>
-    private static (int length, float width) LongestFit(string text, int start, float room, int hint, Func<string, float> measure)
+    private static (int length, float width) LongestFit(string text, int start, int end, float room, int hint, Func<int, string, float> measure, int span)
     {
-        int remaining = text.Length - start;
-        float Width(int n) => measure(text.Substring(start, n));
+        int remaining = end - start;
+        float Width(int n) => measure(span, text.Substring(start, n));
         int n0 = Math.Clamp(hint, 1, remaining);
         int good = 0, bad = remaining + 1;
         float goodWidth = 0f;
@@ -128,20 +157,5 @@ internal static class TextLayout
             if (w > room) bad = mid; else { good = mid; goodWidth = w; }
         }
         return good > 0 ? (good, goodWidth) : (1, Width(1));
-    }
-
-    private static IEnumerable<string> Tokens(string text)
-    {
-        int i = 0;
-        while (i < text.Length)
-        {
-            char c = text[i];
-            if (c == '\r') { i++; continue; }
-            if (c == '\n') { i++; yield return "\n"; continue; }
-            int start = i;
-            bool space = c == ' ' || c == '\t';
-            while (i < text.Length && text[i] != '\n' && text[i] != '\r' && (text[i] == ' ' || text[i] == '\t') == space) i++;
-            yield return text[start..i];
-        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using SkiaSharp;
 using TidyRooms.Engine.Rendering;
 
@@ -53,30 +54,34 @@ internal static class TextRasterizer
     /// The font size (reference pixels) at which the run, wrapped at its wrap width, fits its box:
     /// its own size when it fits, else smaller, down to <see cref="MinFitShare"/> of it.
     /// </summary>
-    public static float FittedSize(TextRun run)
+    public static float FittedSize(TextRun run) => FittedSize(run, Spans(run));
+
+    private static float FittedSize(TextRun run, List<TextSpan> spans)
     {
         if (run.BoxWidth <= 0f && run.BoxHeight <= 0f) return run.FontSize;
         float floor = run.FontSize * MinFitShare;
         for (float size = run.FontSize; ; size *= 0.95f)
         {
             if (size <= floor) return floor;
-            var (w, h) = Measure(run, size);
+            var (w, h) = Measure(run, spans, size);
             if ((run.BoxWidth <= 0f || w <= run.BoxWidth + 0.5f) && (run.BoxHeight <= 0f || h <= run.BoxHeight + 0.5f)) return size;
         }
     }
 
     /// <summary>Width and height (reference pixels) of the laid-out run at a font size.</summary>
-    public static (float Width, float Height) Measure(TextRun run, float fontSize)
+    public static (float Width, float Height) Measure(TextRun run, float fontSize) => Measure(run, Spans(run), fontSize);
+
+    private static (float Width, float Height) Measure(TextRun run, List<TextSpan> spans, float fontSize)
     {
-        var spans = Spans(run);
+        var kit = Kit.ForThread;
         float k = fontSize / run.FontSize;
-        var fonts = new SKFont[spans.Count];
+        var fonts = ArrayPool<SKFont>.Shared.Rent(spans.Count);
         try
         {
             for (int i = 0; i < spans.Count; i++)
-                fonts[i] = new SKFont(Typeface(spans[i].Bold), MathF.Max(1f, (spans[i].Size ?? run.FontSize) * k));
-            var lines = TextLayout.Wrap(spans, (s, t) => fonts[s].MeasureText(t), run.WrapWidth);
-            using var fallback = new SKFont(Typeface(run.Bold), MathF.Max(1f, fontSize));
+                fonts[i] = kit.MeasureFont(spans[i].Bold, MathF.Max(1f, (spans[i].Size ?? run.FontSize) * k));
+            var lines = TextLayout.Wrap(spans, kit.MeasureWith(fonts), run.WrapWidth);
+            var fallback = kit.MeasureFont(run.Bold, MathF.Max(1f, fontSize));
             float width = 0f, height = 0f;
             foreach (var line in lines)
             {
@@ -87,50 +92,43 @@ internal static class TextRasterizer
             }
             return (width, height);
         }
-        finally
-        {
-            foreach (var f in fonts) f?.Dispose();
-        }
+        finally { ArrayPool<SKFont>.Shared.Return(fonts, clearArray: true); }
     }
 
+    /// <summary>The run's styled pieces; plain text (most labels) reuses one list per thread, valid until the next call.</summary>
     private static List<TextSpan> Spans(TextRun run) => RichText.HasMarkup(run.Text)
         ? RichText.Parse(run.Text, run.Bold)
-        : [new TextSpan(run.Text, null, run.Bold, false, null)];
+        : Kit.ForThread.Plain(new TextSpan(run.Text, null, run.Bold, false, null));
 
     /// <summary>Rasterises a run at <paramref name="pixelsPerRef"/> bitmap pixels per reference pixel.</summary>
     public static RasterImage Rasterize(TextRun run, float pixelsPerRef, TextAlign align) => Rasterize(run, pixelsPerRef, align, pooled: false);
 
-    /// <summary>With <paramref name="pooled"/>, the pixels are drawn straight into a rented buffer (see <see cref="RasterImage.ReturnPixels"/>).</summary>
+    /// <summary>With <paramref name="pooled"/>, the pixels go into a rented buffer (see <see cref="RasterImage.ReturnPixels"/>).</summary>
     public static RasterImage Rasterize(TextRun run, float pixelsPerRef, TextAlign align, bool pooled)
     {
         pixelsPerRef = Math.Clamp(pixelsPerRef, 0.05f, 16f);
+        var kit = Kit.ForThread;
         var spans = Spans(run);
-        float fitted = FittedSize(run);
+        float fitted = FittedSize(run, spans);
         float k = fitted / run.FontSize;
 
-        var fonts = new SKFont[spans.Count];
+        var fonts = ArrayPool<SKFont>.Shared.Rent(spans.Count);
+        var lineMetrics = ArrayPool<float>.Shared.Rent(0);
         try
         {
             for (int i = 0; i < spans.Count; i++)
             {
                 var sp = spans[i];
-                float size = MathF.Max(1f, (sp.Size ?? run.FontSize) * k * pixelsPerRef);
-                fonts[i] = new SKFont(Typeface(sp.Bold), size)
-                {
-                    Edging = SKFontEdging.Antialias,
-                    Subpixel = true,
-                    Hinting = SKFontHinting.Slight,
-                    SkewX = sp.Italic ? -0.2f : 0f,
-                };
+                fonts[i] = kit.DrawFont(sp.Bold, MathF.Max(1f, (sp.Size ?? run.FontSize) * k * pixelsPerRef), sp.Italic);
             }
             float wrap = run.WrapWidth > 0f ? run.WrapWidth * pixelsPerRef : 0f;
-            var lines = TextLayout.Wrap(spans, (s, t) => fonts[s].MeasureText(t), wrap);
+            var lines = TextLayout.Wrap(spans, kit.MeasureWith(fonts), wrap);
 
             // Line boxes: the tallest style on the line sets its ascent and height.
-            var fallback = new SKFont(Typeface(run.Bold), MathF.Max(1f, fitted * pixelsPerRef));
+            var fallback = kit.DrawFont(run.Bold, MathF.Max(1f, fitted * pixelsPerRef), false);
             fallback.GetFontMetrics(out var fm);
-            var ascents = new float[lines.Count];
-            var heights = new float[lines.Count];
+            ArrayPool<float>.Shared.Return(lineMetrics);
+            lineMetrics = ArrayPool<float>.Shared.Rent(2 * lines.Count);
             float maxWidth = 0f, total = 0f;
             for (int l = 0; l < lines.Count; l++)
             {
@@ -141,52 +139,128 @@ internal static class TextRasterizer
                     asc = MathF.Max(asc, -m.Ascent);
                     h = MathF.Max(h, fonts[p.Span].Spacing);
                 }
-                ascents[l] = asc; heights[l] = h;
+                lineMetrics[2 * l] = asc; lineMetrics[2 * l + 1] = h;
                 total += h;
                 maxWidth = MathF.Max(maxWidth, lines[l].Width);
             }
-            fallback.Dispose();
 
             int w = Math.Clamp((int)MathF.Ceiling(maxWidth) + 2 * Padding, 1, SvgRasterizer.MaxSide);
             int hgt = Math.Clamp((int)MathF.Ceiling(total) + 2 * Padding, 1, SvgRasterizer.MaxSide);
             var image = pooled ? RasterImage.Rent(w, hgt, pixelsPerRef) : new RasterImage(w, hgt, new byte[w * hgt * 4], pixelsPerRef);
-            var info = new SKImageInfo(w, hgt, SKColorType.Rgba8888, SKAlphaType.Premul);
-            var pin = System.Runtime.InteropServices.GCHandle.Alloc(image.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+            var canvas = kit.CanvasFor(w, hgt);
+            var paint = kit.Paint;
+            canvas.Save();
             try
             {
-                // Skia draws into the image's own buffer: no second bitmap to copy from.
-                using (var bitmap = new SKBitmap())
+                canvas.ClipRect(new SKRect(0, 0, w, hgt));
+                canvas.Clear(SKColors.Transparent);
+                float y = Padding;
+                float alignFactor = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+                for (int l = 0; l < lines.Count; l++)
                 {
-                    bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes);
-                    using (var canvas = new SKCanvas(bitmap))
-                    using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
+                    float x = Padding + (maxWidth - lines[l].Width) * alignFactor;
+                    float baseline = y + lineMetrics[2 * l];
+                    foreach (var p in lines[l].Pieces)
                     {
-                        canvas.Clear(SKColors.Transparent);
-                        float y = Padding;
-                        float alignFactor = align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
-                        for (int l = 0; l < lines.Count; l++)
-                        {
-                            float x = Padding + (maxWidth - lines[l].Width) * alignFactor;
-                            float baseline = y + ascents[l];
-                            foreach (var p in lines[l].Pieces)
-                            {
-                                var c = spans[p.Span].Color ?? Color.White;
-                                paint.Color = new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-                                canvas.DrawText(p.Text, x, baseline, SKTextAlign.Left, fonts[p.Span], paint);
-                                x += fonts[p.Span].MeasureText(p.Text);
-                            }
-                            y += heights[l];
-                        }
-                        canvas.Flush();
+                        var c = spans[p.Span].Color ?? Color.White;
+                        paint.Color = new SKColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+                        canvas.DrawText(p.Text, x, baseline, SKTextAlign.Left, fonts[p.Span], paint);
+                        x += fonts[p.Span].MeasureText(p.Text);
                     }
+                    y += lineMetrics[2 * l + 1];
                 }
+                canvas.Flush();
             }
-            finally { pin.Free(); }
+            finally { canvas.Restore(); }
+            kit.CopyOut(image, w, hgt);
             return image;
         }
         finally
         {
-            foreach (var f in fonts) f?.Dispose();
+            ArrayPool<SKFont>.Shared.Return(fonts, clearArray: true);
+            ArrayPool<float>.Shared.Return(lineMetrics);
+        }
+    }
+
+    /// <summary>
+    /// Fonts, a paint and a drawing surface kept by each thread that draws text, so a label drawn
+    /// again (the clock, every second) makes no new Skia objects. The surface grows to the largest
+    /// label drawn; fonts are dropped when many sizes have come and gone (a size animation).
+    /// </summary>
+    private sealed class Kit
+    {
+        private const int MaxFonts = 64;
+        [ThreadStatic] private static Kit? _forThread;
+        public static Kit ForThread => _forThread ??= new Kit();
+
+        private readonly Dictionary<(bool Bold, float Size, bool Italic, bool Draw), SKFont> _fonts = [];
+        private SKFont[] _measuring = [];
+        private readonly Func<int, string, float> _measure;
+        private SKBitmap? _bitmap;
+        private SKCanvas? _canvas;
+        public readonly SKPaint Paint = new() { IsAntialias = true, Color = SKColors.White };
+
+        private Kit() => _measure = (span, text) => _measuring[span].MeasureText(text);
+
+        private readonly List<TextSpan> _plain = [default];
+
+        public List<TextSpan> Plain(TextSpan span)
+        {
+            _plain[0] = span;
+            return _plain;
+        }
+
+        /// <summary>Measures with the given fonts by span; the delegate is made once per thread.</summary>
+        public Func<int, string, float> MeasureWith(SKFont[] fonts)
+        {
+            _measuring = fonts;
+            return _measure;
+        }
+
+        public SKFont MeasureFont(bool bold, float size) => Font((bold, size, false, false));
+
+        public SKFont DrawFont(bool bold, float size, bool italic) => Font((bold, size, italic, true));
+
+        private SKFont Font((bool Bold, float Size, bool Italic, bool Draw) key)
+        {
+            if (_fonts.TryGetValue(key, out var f)) return f;
+            if (_fonts.Count >= MaxFonts)
+            {
+                foreach (var old in _fonts.Values) old.Dispose();
+                _fonts.Clear();
+            }
+            f = new SKFont(Typeface(key.Bold), key.Size);
+            if (key.Draw)
+            {
+                f.Edging = SKFontEdging.Antialias;
+                f.Subpixel = true;
+                f.Hinting = SKFontHinting.Slight;
+                f.SkewX = key.Italic ? -0.2f : 0f;
+            }
+            _fonts[key] = f;
+            return f;
+        }
+
+        public SKCanvas CanvasFor(int w, int h)
+        {
+            if (_bitmap == null || _bitmap.Width < w || _bitmap.Height < h)
+            {
+                int bw = Math.Max(w, _bitmap?.Width ?? 0), bh = Math.Max(h, _bitmap?.Height ?? 0);
+                _canvas?.Dispose();
+                _bitmap?.Dispose();
+                _bitmap = new SKBitmap(new SKImageInfo(bw, bh, SKColorType.Rgba8888, SKAlphaType.Premul));
+                _canvas = new SKCanvas(_bitmap);
+            }
+            return _canvas!;
+        }
+
+        /// <summary>The top-left w × h of the surface into the image's pixels.</summary>
+        public void CopyOut(RasterImage image, int w, int h)
+        {
+            var src = _bitmap!.GetPixelSpan();
+            int stride = _bitmap.RowBytes;
+            for (int y = 0; y < h; y++)
+                src.Slice(y * stride, w * 4).CopyTo(image.Pixels.AsSpan(y * w * 4, w * 4));
         }
     }
 
