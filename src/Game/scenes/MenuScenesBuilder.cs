@@ -166,7 +166,8 @@ public static class MenuScenesBuilder
             frame.AddComponent<UIMask>().ShowMaskGraphic = false;
             Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), info.MapPicture);
             Build.Label(b.Node, "Name", info.Name, new Vector2(0, -80), new Vector2(250, 40), 26);
-            Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(78, 80), 34, 2, room);
+            // Far enough in that the last star stays inside the card's border.
+            Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(68, 80), 34, 2, room);
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
             var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");
             num.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
@@ -188,7 +189,7 @@ public static class MenuScenesBuilder
         var popUps = PopUps.Container(canvas);
         map.PopUpCrossPromotion = CrossPromotion(popUps, manager);
         var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", "Leave the map?", new Vector2(600, 380), manager);
-        PopUps.Text(body, "TextMessage", "Going home locks the rooms again, starting from room 1.", 20, 520);
+        PopUps.Text(body, "TextMessage", "Back to the home screen? Your progress is kept.", 20, 520);
         Build.TextButton(body, "btnNo", "Stay", new Vector2(-120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackNo), "UI/PillGreen");
         Build.TextButton(body, "btnYes", "Go home", new Vector2(120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackYes), "UI/PillOrange");
         map.PopUpAreYouSure = sure;
