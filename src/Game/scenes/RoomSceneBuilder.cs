@@ -246,9 +246,10 @@ public static class RoomSceneBuilder
         // Task counter: done / all.
         var tasks = Scenes.Build.Panel(hud, "Tasks", FromTopLeft(235, 86), new Vector2(210, 60)).Node;
         Scenes.Build.Image(tasks, "Icon", new Vector2(-72, 0), new Vector2(44, 44), "UI/IconCheck").PreserveAspect = true;
-        room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", "0", new Vector2(-4, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
-        Scenes.Build.Label(tasks, "Slash", "/", new Vector2(42, 2), new Vector2(20, 50), 34);
-        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", "24", new Vector2(76, 2), new Vector2(52, 50), 34, align: TextAlign.Left);
+        // The numbers keep clear of the pill's rim, so large text shrinks inside it rather than over it.
+        room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", "0", new Vector2(-10, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
+        Scenes.Build.Label(tasks, "Slash", "/", new Vector2(36, 2), new Vector2(20, 50), 34);
+        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", "24", new Vector2(69, 2), new Vector2(46, 50), 34, align: TextAlign.Left);
         room.animTasks = tasks.AddComponent<Animator>();
         room.animTasks.Controller = HudAnimations.TaskCounter;
 
