@@ -60,6 +60,8 @@ public static class PopUps
     public static Node Message(Node popUps, MenuManager manager, Node? target = null, string? operation = null)
     {
         var (popUp, body) = Make(popUps, "PopUpMessage", "", new Vector2(600, 360), manager);
+        // No title yet, so no ribbon; the menu manager shows it with a title.
+        body.FindChild("HeaderHolder/Ribbon")!.GetComponent<UIImage>()!.Enabled = false;
         var content = Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
         var textBg = Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
         var text = Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 30, Build.Ink, bold: false);

@@ -22,6 +22,7 @@ public sealed class MenuManager : Component
 
     private const string MessagePath = "PopUps/PopUpMessage";
     private const string TitlePath = MessagePath + "/AnimationHolder/Body/HeaderHolder/TextHeader";
+    private const string RibbonPath = MessagePath + "/AnimationHolder/Body/HeaderHolder/Ribbon";
     private const string TextPath = MessagePath + "/AnimationHolder/Body/ContentHolder/TextBG/TextMessage";
 
     private static bool InRoom => Runtime.Current.ActiveSceneName == "Room";
@@ -78,13 +79,17 @@ public sealed class MenuManager : Component
 
     public void ShowPopUpMessage(string messageTitleText, string messageText)
     {
-        if (Label(TitlePath) is { } t) t.Text = messageTitleText;
+        SetMessageTitle(messageTitleText);
         ShowPopUpMessageCustomMessageText(messageText);
     }
 
-    public void ShowPopUpMessageTitleText(string messageTitleText)
+    public void ShowPopUpMessageTitleText(string messageTitleText) => SetMessageTitle(messageTitleText);
+
+    private void SetMessageTitle(string title)
     {
-        if (Label(TitlePath) is { } t) t.Text = messageTitleText;
+        if (Label(TitlePath) is { } t) t.Text = title;
+        // An empty title leaves no blank ribbon over the card.
+        if (Node.FindChild(RibbonPath)?.GetComponent<UIImage>() is { } ribbon) ribbon.Enabled = title.Length > 0;
     }
 
     public void ShowPopUpMessageCustomMessageText(string messageText)

@@ -74,8 +74,11 @@ public sealed class MenuManagerTests : IDisposable
         var text = Label(body + "/ContentHolder/TextBG/TextMessage");
         var stack = Screens.Stack;
 
+        var ribbon = g.Node("Canvas").FindChild(body + "/HeaderHolder/Ribbon")!.GetComponent<UIImage>()!;
+        Assert.False(ribbon.Enabled); // no title, no blank ribbon
         m.ShowPopUpMessageTitleText("Oops");
         Assert.Equal("Oops", title.Text);
+        Assert.True(ribbon.Enabled);
         Assert.Null(g.Find("PopUpMessage"));
         Assert.Equal("", MenuManager.activeMenu);
         Assert.Equal(stack, Screens.Stack);
@@ -93,6 +96,9 @@ public sealed class MenuManagerTests : IDisposable
         m.ShowPopUpMessage("Sorry", "Try again later");
         Assert.Equal(("Sorry", "Try again later"), (title.Text, text.Text));
         Assert.NotNull(g.Find("PopUpMessage"));
+        Assert.True(ribbon.Enabled);
+        m.ShowPopUpMessage("", "Video not available at the moment");
+        Assert.False(ribbon.Enabled);
     }
 
     public static TheoryData<int?, int?, bool, int?, int> RatingCases() => new()
