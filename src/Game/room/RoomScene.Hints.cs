@@ -28,6 +28,8 @@ public sealed partial class RoomScene
             {
                 if (btnHintsLeft?.Node.GetComponent<UIImage>() is { } own && hintsLeft.Length > 0) own.Sprite = hintsLeft[0];
                 if (imgHintsLeft != null) imgHintsLeft.Enabled = false;
+                // The badge's number goes with it, or a stale "1" stays on the button.
+                if (txtHintsLeft != null) txtHintsLeft.Enabled = false;
             }
             StopRoutine(nameof(FadeInHint));
             StopRoutine(nameof(FadeOutHint));

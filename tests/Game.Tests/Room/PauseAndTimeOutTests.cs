@@ -124,6 +124,7 @@ public class PauseAndTimeOutTests
             Assert.False(room.HintBg!.Node.ActiveSelf);
         }
         Assert.False(room.imgHintsLeft!.Enabled);
+        Assert.False(room.txtHintsLeft!.Enabled, "no number is left on the button");
         var hintBg = room.HintBg!;
 
         for (int video = 1; video <= 2; video++)
