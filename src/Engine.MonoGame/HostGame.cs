@@ -58,6 +58,7 @@ internal sealed class HostGame : Game
     /// <summary>The window's icon being drawn; set on the window by the first frame after it is done.</summary>
     private Task<byte[]>? _icon;
     private bool _focused = true;
+    private bool _collectNextFrame;
 
     public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
     {
@@ -328,6 +329,15 @@ internal sealed class HostGame : Game
             AppIcon.SetOnWindow(Window.Handle, _options.IconFile!, icon);
         }
         // Everything the thread allocated since the last frame began: the loop, input, the game and drawing.
+        if (_collectNextFrame)
+        {
+            // The frame after a scene's first: the old scene and the new one's decoded art are
+            // garbage, and one compacting collection hands their pages back to the system (the
+            // pause fits in this frame; the scene's own first frame is already out).
+            _collectNextFrame = false;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.TrimSoon();
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (_frameStartBytes >= 0) DesktopHost.LastFrameAllocatedBytes = bytes - _frameStartBytes;
         _frameStartBytes = bytes;
@@ -415,7 +425,7 @@ internal sealed class HostGame : Game
             if (loading)
             {
                 LogArtTiming();
-                NativeHeap.TrimSoon();
+                _collectNextFrame = true;
             }
         }
         catch (Exception ex)
