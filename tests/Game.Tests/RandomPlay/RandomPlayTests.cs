@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using TidyRooms.Engine.Input;
 using TidyRooms.Engine.Settings;
 using TidyRooms.Game.Tests.Data;
@@ -91,7 +92,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         var player = new RandomPlayer(g, seed);
         using var dog = new Watchdog(g);
         string test = nameof(Random_input_in_a_room_breaks_no_rule_and_leaves_it_finishable);
-        int episode = 0, finished = 0, left = 0, notPlayable = 0, tasksByChance = 0;
+        int episode = 0, finished = 0, left = 0, notPlayable = 0, tasksByChance = 0, tutorials = 0;
         var endings = new SortedDictionary<string, int>(StringComparer.Ordinal);
         dog.Describe = m => $"room {room}, seed {seed}, episode {episode}, {m}; last actions: {player.LastActions}; {Replay(test, room)}";
         var rnd = new Random(seed);
@@ -140,6 +141,8 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
                 g.Host.StepSeconds(1.2);
                 solver.DismissAds();
             }
+            // A start over in random play brings the tutorial back: follow it as a first-time player does.
+            if (FollowTutorial(g, dog)) tutorials++;
             bool Playable() => g.Runtime.ActiveSceneName == RoomScene.SceneName && MenuManager.activeMenu.Length == 0
                                && !GameData.bOutOfTime && !RoomScene.bPause && GameData.CompletedTasks < GameData.TotalTasks;
             g.Host.StepUntil(() => !RoomScene.bPause, 5);
@@ -170,8 +173,34 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         }
         Report($"room {room}: {dog.Frame / (double)FramesPerMinute:F1} simulated minutes, {player.Actions} actions, {episode} episodes: " +
                $"{finished} finished by the solver after random play, {left} left the room, {notPlayable} ended otherwise ({string.Join(", ", endings.Select(e => $"{e.Key} {e.Value}"))}); " +
-               $"{tasksByChance} tasks done by chance, {dog.TimeOuts} time-outs, pop-ups seen: {string.Join(" ", dog.PopUpsSeen)}; {clock.Elapsed.TotalSeconds:F0} s");
+               $"{tasksByChance} tasks done by chance, {tutorials} tutorials followed, {dog.TimeOuts} time-outs, pop-ups seen: {string.Join(" ", dog.PopUpsSeen)}; {clock.Elapsed.TotalSeconds:F0} s");
         Assert.True(finished > 0, $"room {room}: no episode ended in a state the solver could try");
+    }
+
+    /// <summary>Does what the tutorial's hand asks in each step until the tutorial is over; it must end. False with no tutorial running.</summary>
+    private static bool FollowTutorial(TestGame g, Watchdog dog)
+    {
+        if (!Tutorial.bTutorial || GameData.TutorialShown != 0 || g.Runtime.FindComponent<Tutorial>() is not { } tut) return false;
+        Vector2 Grab(Item i) => g.Host.ToScreen(i.Node.TransformPoint(i.Node.GetComponent<TidyRooms.Engine.Physics.Collider2D>()!.Offset));
+        long until = dog.Frame + 90 * 60;
+        while (Tutorial.bTutorial && Tutorial.TutorialPhase != 100)
+        {
+            if (dog.Frame > until)
+                throw new RuleBroken(dog.Describe($"frame {dog.Frame}: the tutorial did not end, it stays in step {Tutorial.TutorialPhase}"));
+            int phase = Tutorial.TutorialPhase;
+            bool settled = !Item.bCleaning && !CleaningTool.bCleaning && CleaningTool.activeToolNo == 0;
+            if (phase == 2 && settled && tut.F1Start?.FindChild("Tool01Mask") is { ChildCount: > 0 } slot && tut.F1End != null)
+                g.Host.DragScreen(g.ScreenOf(slot.GetChild(0)), g.ScreenOf(tut.F1End));
+            else if (phase == 4 && tut.F2Start is { ChildCount: > 0 } f2 && f2.GetChild(0).GetComponent<Item>() is { } blanket)
+                g.Host.TapScreen(Grab(blanket));
+            else if (phase == 7 && settled && tut.F3Start is { ChildCount: > 0 } f3 && f3.GetChild(0).GetComponent<Item>() is { } candle && tut.F3End != null)
+                g.Host.DragScreen(Grab(candle), g.ScreenOf(tut.F3End) + (Grab(candle) - g.ScreenOf(candle.Node)));
+            else if (phase == 9 && tut.btnHints != null)
+                g.Host.TapScreen(g.ScreenOf(tut.btnHints.Node));
+            g.Host.StepSeconds(0.5);
+        }
+        g.Host.StepSeconds(3);
+        return true;
     }
 
     [Fact]
