@@ -125,6 +125,18 @@ public sealed class XSession : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>
+    /// A key held down for <paramref name="holdMs"/> (at least a frame, so a busy game cannot miss it),
+    /// or left down when <paramref name="holdMs"/> is null.
+    /// </summary>
+    public void KeyHeld(string key, int? holdMs = 50)
+    {
+        Xdo("keydown", key);
+        if (holdMs is not { } ms) return;
+        Thread.Sleep(ms);
+        Xdo("keyup", key);
+    }
+
     private void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
