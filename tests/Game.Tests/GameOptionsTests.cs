@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TidyRooms.Data;
 using TidyRooms.Game.Tests.Ui;
 using TidyRooms.Game.Tests.Window;
 using TidyRooms.Platform;
@@ -41,14 +42,14 @@ public class GameOptionsTests
     }
 
     [Theory]
-    [InlineData("--room 9", "--room: 9 is not a room", "1 to 8")]
-    [InlineData("--room", "--room: missing value", "1 to 8")]
-    [InlineData("--room x", "--room: x is not a room", "1 to 8")]
+    [InlineData("--room {next}", "--room: {next} is not a room", "1 to {last}")]
+    [InlineData("--room", "--room: missing value", "1 to {last}")]
+    [InlineData("--room x", "--room: x is not a room", "1 to {last}")]
     [InlineData("--after -1", "--after: -1 is not a number of seconds", "0 or more")]
     [InlineData("--quit-after NaN", "--quit-after: NaN is not a number of seconds", "0 or more")]
     [InlineData("--ads often", "--ads: often is not a mode", "friendly, always, never, sometimes")]
     [InlineData("--ads", "--ads: missing value", "friendly, always, never, sometimes")]
-    [InlineData("--contact-sheet 9 x.png", "--contact-sheet: 9 is not a room", "1 to 8")]
+    [InlineData("--contact-sheet {next} x.png", "--contact-sheet: {next} is not a room", "1 to {last}")]
     [InlineData("--contact-sheet 3", "--contact-sheet: missing value", "N FILE")]
     [InlineData("--seed 1.5", "--seed: 1.5 is not a whole number", "-2147483648")]
     [InlineData("--show-hints", "--show-hints needs --room", "--room N")]
@@ -56,6 +57,9 @@ public class GameOptionsTests
     [InlineData("--frobnicate", "--frobnicate", "")]
     public void A_wrong_command_line_names_the_option_and_what_it_takes_in_one_line(string args, string says, string allowed)
     {
+        // The rooms are the catalogue's: {last} is its last room, {next} the number after it.
+        string Rooms(string s) => s.Replace("{last}", $"{RoomCatalogue.Count}").Replace("{next}", $"{RoomCatalogue.Count + 1}");
+        (args, says, allowed) = (Rooms(args), Rooms(says), Rooms(allowed));
         var ex = Assert.Throws<UsageException>(() => GameOptions.Parse(args.Split(' ')));
         var line = Assert.Single(ex.Message.Split(Environment.NewLine));
         Assert.Contains(says, line);

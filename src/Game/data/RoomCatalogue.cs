@@ -66,6 +66,10 @@ public static class RoomCatalogue
 
     public static bool IsLast(int room) => room >= Rooms.Count;
 
+    /// <summary>How many rooms there are, in words for the game's texts ("eight").</summary>
+    public static string CountInWords => Rooms.Count < Words.Length ? Words[Rooms.Count] : $"{Rooms.Count}";
+    private static readonly string[] Words = ["no", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve"];
+
     /// <summary>Adds a room after the last one until the returned scope ends (tests use it).</summary>
     internal static IDisposable AddForTests(string name, float offset, ToolType[] tools, Action<ItemsData.TableBuilder> fill)
     {

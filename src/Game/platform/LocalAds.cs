@@ -1,3 +1,4 @@
+using TidyRooms.Data;
 using TidyRooms.State;
 using System.Collections;
 using System.Numerics;
@@ -140,7 +141,7 @@ public sealed class LocalAds : Component
     {
         if (!IsBannerAvailable || _banner == null) return;
         _banner.SetActive(true);
-        StopRoutine("RotateBanner");
+        StopRoutine(nameof(RotateBanner));
         StartRoutine(nameof(RotateBanner));
     }
 
@@ -235,7 +236,7 @@ public sealed class LocalAds : Component
     public void CloseRewarded()
     {
         if (!RewardedShowing) return;
-        StopRoutine("PlayRewarded");
+        StopRoutine(nameof(PlayRewarded));
         FinishRewarded(false);
     }
 
@@ -275,7 +276,7 @@ public sealed class LocalAds : Component
         Build.Image(card, "Art", new Vector2(-170, 20), new Vector2(160, 160), "Prefabs/Tools/Duster").PreserveAspect = true;
         Build.Image(card, "Art2", new Vector2(0, 20), new Vector2(160, 160), "Prefabs/Tools/Brush").PreserveAspect = true;
         Build.Image(card, "Art3", new Vector2(170, 20), new Vector2(160, 160), "Prefabs/Tools/Sponge").PreserveAspect = true;
-        Build.Label(card, "Line", "Eight rooms, three tools, one tidy you.", new Vector2(0, -100), new Vector2(700, 50), 28);
+        Build.Label(card, "Line", $"{char.ToUpperInvariant(RoomCatalogue.CountInWords[0])}{RoomCatalogue.CountInWords[1..]} rooms, three tools, one tidy you.", new Vector2(0, -100), new Vector2(700, 50), 28);
         _countdown = Build.Label(card, "Countdown", "", new Vector2(0, -150), new Vector2(700, 40), 22, Color.Hex("#875638"), bold: false);
         _interstitialClose = Build.TextButton(card, "Close", "Close", new Vector2(0, -205), new Vector2(220, 64), null, null, "UI/PillBlue");
         _interstitialClose.AddListener(CloseInterstitial);

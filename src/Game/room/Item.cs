@@ -300,11 +300,17 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         if (GlowOf() is { } g) g.ActiveItem = null;
     }
 
+    // Set-up hands every item the room's glow; an item without one is a wiring fault, said once.
     private Glow? GlowOf()
     {
-        if (glow == null || glow.IsDestroyed) glow = Rt.FindRequired("GLOW")?.GetComponent<Glow>();
-        return glow;
+        if (glow == null && !warnedNoGlow)
+        {
+            warnedNoGlow = true;
+            Log.Warn($"Item {Node.Name} was given no glow");
+        }
+        return glow is { IsDestroyed: false } ? glow : null;
     }
+    private bool warnedNoGlow;
 
     // ---- tap actions -----------------------------------------------------------------------
 
@@ -401,7 +407,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     }
 
     private static void SendTaskCompleted(Vector3 position) =>
-        NamedCalls.Send(RoomScene.MainCameraNode, "TaskCompleted", position);
+        NamedCalls.Send(RoomScene.MainCameraNode, RoomScene.TaskCompletedCall, position);
 
     // ---- routines --------------------------------------------------------------------------
 

@@ -21,6 +21,11 @@ public sealed partial class RoomScene : Component
 {
     public const string SceneName = "Room";
 
+    /// <summary>The named call an item sends when its task is done; the operation itself is private.</summary>
+    public const string TaskCompletedCall = nameof(TaskCompleted);
+    /// <summary>The named call the level timer sends when the countdown runs out.</summary>
+    public const string OutOfTimeCall = nameof(OutOfTime);
+
     // Shared room flags.
     public static int selectedRoom = 1;
     public static bool bPause = true;

@@ -79,7 +79,7 @@ public static class MenuScenesBuilder
         camera.AddComponent<SplashScene>();
         var ui = Ui(canvas);
         Logo(ui, new Vector2(0, 110), SplashLogoWidth);
-        Build.Label(ui, "Tagline", "Tidy up eight rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
+        Build.Label(ui, "Tagline", $"Tidy up {RoomCatalogue.CountInWords} rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
         for (int i = 0; i < 3; i++)
             Build.Image(ui, "Tool" + (i + 1), new Vector2(-130 + i * 130, -72), new Vector2(SplashToolSize, SplashToolSize), SplashTools[i]).PreserveAspect = true;
         Build.Panel(ui, "BarFrame", new Vector2(0, -170), new Vector2(620, 56));
@@ -133,8 +133,7 @@ public static class MenuScenesBuilder
             DailyRewardPanel.Build(popUps, camera);
         }
 
-        home.BlockAll = RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
-        PopUps.GiveBlocker(canvas, home.BlockAll);
+        home.BlockAll = PopUps.SceneBlocker(canvas);
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }
@@ -195,8 +194,7 @@ public static class MenuScenesBuilder
         map.PopUpAreYouSure = sure;
         PopUps.Message(popUps, manager);
 
-        map.BlockAll = RoomSceneBuilder.MakeBlocker(canvas, "BlockAll", 0);
-        PopUps.GiveBlocker(canvas, map.BlockAll);
+        map.BlockAll = PopUps.SceneBlocker(canvas);
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }

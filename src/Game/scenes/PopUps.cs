@@ -17,8 +17,22 @@ public static class PopUps
         return popUps;
     }
 
+    /// <summary>
+    /// Makes the scene's blocker where <see cref="Menu.BlockerPath"/> says, under the canvas, and
+    /// hands it to every animated panel there: the name is written once, in that path.
+    /// </summary>
+    public static UIGroup SceneBlocker(Node canvas)
+    {
+        int slash = Menu.BlockerPath.LastIndexOf('/');
+        if (canvas.Name != Menu.BlockerPath[..Math.Max(0, slash)])
+            Log.Warn($"The scene's blocker belongs at {Menu.BlockerPath}, not under {canvas.Path}");
+        var blocker = RoomSceneBuilder.MakeBlocker(canvas, Menu.BlockerPath[(slash + 1)..], 0);
+        GiveBlocker(canvas, blocker);
+        return blocker;
+    }
+
     /// <summary>Hands the scene's blocker to every animated panel under <paramref name="root"/>, so none has to look it up.</summary>
-    public static void GiveBlocker(Node root, UIGroup blocker)
+    private static void GiveBlocker(Node root, UIGroup blocker)
     {
         if (root.GetComponent<Menu>() is { } menu) menu.BlockAll = blocker;
         foreach (var child in root.Children) GiveBlocker(child, blocker);

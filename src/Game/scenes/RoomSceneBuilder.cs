@@ -94,7 +94,7 @@ public static class RoomSceneBuilder
 
         // Pop-ups use Canvas/BlockAll while they animate; the room blocks with a layer of its own
         // above them, so a pop-up finishing its animation cannot lift the room's block early.
-        PopUps.GiveBlocker(canvas, MakeBlocker(canvas, "BlockAll", 0));
+        PopUps.SceneBlocker(canvas);
         room.BlockAll = MakeBlocker(canvas, "ForegroundBlockAll", 1);
 
         rt.AddToScene(camera);

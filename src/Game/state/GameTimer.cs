@@ -42,7 +42,7 @@ public sealed class GameTimer : Component
                 // Never cut off a cleaning: the check repeats next tick.
                 if (!CleaningTool.bCleaning && !Item.bCleaning)
                 {
-                    SendMessage("OutOfTime");
+                    SendMessage(RoomScene.OutOfTimeCall);
                     GameData.bOutOfTime = true;
                 }
             }

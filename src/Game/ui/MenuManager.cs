@@ -58,7 +58,7 @@ public sealed class MenuManager : Component
         menu.GetComponent<Menu>()?.OpenMenu();
         activeMenu = menu.Name;
         SoundManager.Instance?.Play_PopUp(0.05f);
-        if (!InRoom) EscapeButtonManager.AddEscapeButonFunction("ClosePopUpMenuEsc", menu.Name);
+        if (!InRoom) EscapeButtonManager.AddEscapeButonFunction(nameof(ClosePopUpMenuEsc), menu.Name);
     }
 
     public void ClosePopUpMenu(Node menu)

@@ -93,6 +93,14 @@ public sealed class NinthRoomTests : IDisposable
     }
 
     [Fact]
+    public void The_splash_counts_it()
+    {
+        var g = new TestGame(assetRoot: _assets);
+        g.Open("Splash");
+        Assert.Equal("Tidy up nine rooms against the clock", g.Node("Tagline").GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
+    }
+
+    [Fact]
     public void It_is_set_up_from_its_row_and_can_be_tidied_to_the_final_pop_up()
     {
         var g = new TestGame(assetRoot: _assets).EnterRoom(9);

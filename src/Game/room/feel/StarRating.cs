@@ -60,7 +60,7 @@ public static class StarRating
 /// </summary>
 public sealed class StarRow : Component
 {
-    /// <summary>0: the room just finished; 1 to 8: that room's best.</summary>
+    /// <summary>0: the room just finished; 1 to the last room: that room's best.</summary>
     public int room;
     public UIImage[] stars = [];
     public Engine.Rendering.Sprite? full, empty;
