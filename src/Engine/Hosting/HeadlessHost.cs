@@ -100,6 +100,4 @@ public sealed class HeadlessHost
     }
 
     public void DragWorld(Vector2 from, Vector2 to, int steps = 12) => DragScreen(ToScreen(from), ToScreen(to), steps);
-
-    public Node? Find(string nameOrPath) => Runtime.Find(nameOrPath);
 }

@@ -69,7 +69,8 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         }
         StartPosition = Node.Position;
         StartParent = Node.Parent;
-        ActiveToolParent ??= Rt.FindRequired("ActiveTool");
+        // Set-up hands every tool the node it is dragged under.
+        if (ActiveToolParent == null) Log.Warn($"Tool {Node.Name} was given no node to be dragged under (ActiveTool)");
     }
 
     protected override void Update()

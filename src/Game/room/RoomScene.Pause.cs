@@ -16,7 +16,6 @@ public sealed partial class RoomScene
 
     private IEnumerator SetBlockAll(float time, bool blockRays)
     {
-        BlockAll ??= Rt.FindRequired("ForegroundBlockAll")?.GetComponent<UIGroup>();
         yield return new WaitForSeconds(time);
         if (BlockAll == null) yield break;
         BlockAll.BlocksRaycasts = blockRays;

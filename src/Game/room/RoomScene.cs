@@ -135,8 +135,19 @@ public sealed partial class RoomScene : Component
             foreach (var child in anchor.Children.ToArray())
                 Rt.Destroy(child);
 
+        CheckHandedOver();
         CreateTools();
         CreateItems();
+    }
+
+    // The builder hands these over; a room built without one is a wiring fault, said at the start.
+    private void CheckHandedOver()
+    {
+        if (glow == null) Log.Warn("The room was given no glow (GLOW)");
+        if (TopLeftBorder == null) Log.Warn("The room was given no drag limit (TopLeftBorder)");
+        if (ActiveTool == null) Log.Warn("The room was given no node for a dragged tool (ActiveTool)");
+        if (BlockAll == null) Log.Warn("The room was given no blocker (ForegroundBlockAll)");
+        if (ToolSlots.Length < ToolTemplates.Length) Log.Warn($"The room was given {ToolSlots.Length} tool slots, not {ToolTemplates.Length}");
     }
 
     private void KeepOnly(Node? parent, string roomName)
@@ -164,7 +175,7 @@ public sealed partial class RoomScene : Component
         tools = CleaningTool.ReturnRoomTools(selectedRoom);
         for (int slot = 0; slot < 3; slot++)
         {
-            var holder = slot < ToolSlots.Length ? ToolSlots[slot] : Rt.FindRequired($"Tool0{slot + 1}Mask");
+            var holder = slot < ToolSlots.Length ? ToolSlots[slot] : null;
             var tool = Rt.Resources.Instantiate(ToolTemplates[slot]);
             if (tool == null) continue;
             if (holder != null) tool.SetParent(holder, true);
@@ -180,7 +191,7 @@ public sealed partial class RoomScene : Component
     public void CreateItems()
     {
         HintSprites.Clear();
-        var border = TopLeftBorder ?? Rt.FindRequired("TopLeftBorder");
+        var border = TopLeftBorder;
         if (border != null)
         {
             Item.TopBorder = border.Position.Y;

@@ -23,12 +23,10 @@ public static class StarRating
 
     public static string Key(int room) => "BestStars" + room;
 
-    public static int FullTime(int room) => GameData.LevelTime(room);
-
     public static int For(int room, int timeLeft, bool inExtraMinute)
     {
         if (inExtraMinute) return ExtraMinuteStars;
-        float full = FullTime(room);
+        float full = GameData.LevelTime(room);
         foreach (var (stars, share) in Table)
             if (timeLeft >= share * full) return stars;
         return Table[^1].Stars;
