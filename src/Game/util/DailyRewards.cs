@@ -20,7 +20,6 @@ public sealed class DailyRewards : Component
     public const string QuitTimeFormat = "o";
 
     public const string PanelName = "DailyReward";
-    public const string MoneyTextPath = "DailyReward/AnimationHolder/Body/CoinsHolder/AnimationHolder/Text";
     public const string ArrivalState = "DailyRewardArrival";
     public const string DepartingState = "DailyRewardDeparting";
     public const string DayState = "DailyRewardDay";
@@ -39,8 +38,9 @@ public sealed class DailyRewards : Component
     // states after every Awake of the scene, which would undo the arrival.
     protected override void Start()
     {
-        moneyText ??= Rt.FindRequired(MoneyTextPath)?.GetComponent<UILabel>();
+        // The panel's builder hands over its coin label.
         if (moneyText != null) moneyText.Text = "0";
+        else Log.Warn($"{PanelName} was given no coin label");
 
         LevelReward = Prefs.GetInt(LevelRewardKey, 0);
         timeQuitString = Prefs.GetString(QuitTimeKey, "");

@@ -47,6 +47,7 @@ public sealed class DailyRewardsTests : IDisposable
             });
             Game.Runtime.LoadSceneNow("Rewards");
             Game.Host.Step();
+            Assert.Equal("DailyReward", Panel.Name); // the name its paths start with
         }
 
         public Fixture(string dir, DateTime today, int streak, DateTime quit)
