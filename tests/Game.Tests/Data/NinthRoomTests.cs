@@ -15,12 +15,14 @@ public sealed class NinthRoomTests : IDisposable
 {
     private readonly string _assets = Path.Combine(Path.GetTempPath(), "tidyrooms-room9-" + Guid.NewGuid().ToString("N"));
     private readonly IDisposable _room;
+    // The room after the last of the catalogue: the ninth while there are eight.
+    private readonly int _n = RoomCatalogue.Count + 1;
 
     public NinthRoomTests()
     {
         CopyDir(TestGame.AssetRoot, _assets);
         // Its drawing: a plain wall and floor with the anchors its table names. Its items use the shared drawings.
-        File.WriteAllText(Path.Combine(_assets, "BGCompressed", "Room9.svg"), """
+        File.WriteAllText(Path.Combine(_assets, "BGCompressed", $"Room{_n}.svg"), """
             <svg xmlns="http://www.w3.org/2000/svg" width="1280" height="840" viewBox="0 -60 1280 840">
               <rect x="0" y="-60" width="1280" height="840" fill="#f3ead8"/>
               <rect x="0" y="470" width="1280" height="310" fill="#c9a77c"/>
@@ -62,26 +64,26 @@ public sealed class NinthRoomTests : IDisposable
     }
 
     [Fact]
-    public void The_map_shows_it_on_screen_and_room_8_unlocks_it()
+    public void The_map_shows_it_on_screen_and_the_room_before_unlocks_it()
     {
         var g = new TestGame(assetRoot: _assets);
-        Prefs.SetInt(GameData.LastLevelKey, 8); // read back as the run starts
+        Prefs.SetInt(GameData.LastLevelKey, _n - 1); // read back as the run starts
         g.Open("Map");
-        var card = g.Node("ButtonPlayRoom9");
+        var card = g.Node($"ButtonPlayRoom{_n}");
         var at = g.ScreenOf(card);
         Assert.InRange(at.X, 0, g.Runtime.ScreenWidth);
         Assert.InRange(at.Y, 0, g.Runtime.ScreenHeight);
         var hit = g.Runtime.Pointer.TargetAt(at);
         while (hit != null && hit != card) hit = hit.Parent;
         Assert.Equal(card, hit);
-        Assert.True(g.Node("Canvas/UI/Lock9").ActiveSelf);
+        Assert.True(g.Node($"Canvas/UI/Lock{_n}").ActiveSelf);
         Assert.False(card.GetComponent<TidyRooms.Engine.UI.UIButton>()!.Interactable);
         // Every card stays clear of its neighbours.
-        var eighth = g.ScreenOf(g.Node("ButtonPlayRoom8"));
-        Assert.True(Vector2.Distance(at, eighth) > 100, $"cards 8 and 9 overlap at {eighth} and {at}");
+        var before = g.ScreenOf(g.Node($"ButtonPlayRoom{_n - 1}"));
+        Assert.True(Vector2.Distance(at, before) > 100, $"the last two cards overlap at {before} and {at}");
 
-        // Room 8 is no longer the last: finishing it opens the ordinary pop-up and unlocks room 9.
-        g.EnterRoom(8);
+        // The room before is no longer the last: finishing it opens the ordinary pop-up and unlocks this one.
+        g.EnterRoom(_n - 1);
         // An interstitial would hold the room's time and cover the pop-up.
         TidyRooms.Ads.AdsManager.instance!.showEveryTask = int.MaxValue;
         g.Host.StepSeconds(2.1);
@@ -89,7 +91,7 @@ public sealed class NinthRoomTests : IDisposable
         for (int i = 0; i < GameData.TotalTasks; i++) TidyRooms.Engine.NamedCalls.Send(camera, "TaskCompleted", Vector3.Zero);
         g.Host.StepSeconds(1.5);
         Assert.True(g.Find("PopUpLevelCompleted") is { ActiveSelf: true });
-        Assert.Equal(9, GameData.LastLevel);
+        Assert.Equal(_n, GameData.LastLevel);
     }
 
     [Fact]
@@ -97,15 +99,16 @@ public sealed class NinthRoomTests : IDisposable
     {
         var g = new TestGame(assetRoot: _assets);
         g.Open("Splash");
-        Assert.Equal("Tidy up nine rooms against the clock", g.Node("Tagline").GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
+        string count = _n switch { 9 => "nine", 10 => "ten", _ => $"{_n}" };
+        Assert.Equal($"Tidy up {count} rooms against the clock", g.Node("Tagline").GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
     }
 
     [Fact]
     public void It_is_set_up_from_its_row_and_can_be_tidied_to_the_final_pop_up()
     {
-        var g = new TestGame(assetRoot: _assets).EnterRoom(9);
+        var g = new TestGame(assetRoot: _assets).EnterRoom(_n);
         Assert.Equal(6, GameData.TotalTasks);
-        Assert.Equal(RoomCatalogue.LevelTime(9), GameData.TimeLeft);
+        Assert.Equal(RoomCatalogue.LevelTime(_n), GameData.TimeLeft);
         Assert.Equal([1, 1, 1], RoomScene.ToolActionsLeft);
 
         var solver = new RoomSolver(g);

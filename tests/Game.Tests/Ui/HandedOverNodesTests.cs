@@ -25,6 +25,7 @@ public class HandedOverNodesTests
         var tools = room.ToolSlots.Select(s => s.GetChild(0).GetComponent<CleaningTool>()!).ToList();
         Assert.All(tools, t => Assert.Same(room.ActiveTool, t.ActiveToolParent));
         Assert.All(g.Items(), i => Assert.Same(room.glow, i.glow));
+        Assert.Equal("btnSound", room.BtnSoundIcon!.Node.Parent!.Name); // the name every screen's sound button has
         MenusShare(g, g.Node("Canvas/BlockAll"));
     }
 
