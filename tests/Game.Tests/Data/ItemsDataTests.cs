@@ -111,21 +111,21 @@ public sealed class ItemsDataTests
         Assert.Same(first, ItemsData.Room4["Cobweb*1"]);
     }
 
+    public static TheoryData<int> OutsideTheCatalogue() => [0, RoomCatalogue.Count + 1, -1, int.MaxValue];
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(9)]
-    [InlineData(-1)]
-    [InlineData(int.MaxValue)]
-    public void InitOutsideOneToEightChangesNothing(int room)
+    [MemberData(nameof(OutsideTheCatalogue))]
+    public void InitOutsideTheCatalogueChangesNothing(int room)
     {
         ItemsData.Init(3);
-        var counts = Enumerable.Range(1, 8).Select(r => ItemsData.TableOf(r)!.Count).ToArray();
+        var rooms = Enumerable.Range(1, RoomCatalogue.Count);
+        var counts = rooms.Select(r => ItemsData.TableOf(r)!.Count).ToArray();
 
         ItemsData.Init(room);
 
         Assert.Same(ItemsData.Room3, ItemsData.ActiveRoom);
         Assert.Null(ItemsData.TableOf(room));
-        Assert.Equal(counts, Enumerable.Range(1, 8).Select(r => ItemsData.TableOf(r)!.Count));
+        Assert.Equal(counts, rooms.Select(r => ItemsData.TableOf(r)!.Count));
     }
 
     // The shared statics of this assembly may already hold filled rooms, so the run from a fresh start is played
