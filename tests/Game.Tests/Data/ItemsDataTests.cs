@@ -143,8 +143,9 @@ public sealed class ItemsDataTests
             ICollection Table(int room) => (ICollection)type.GetProperty("Room" + room, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
             int[] Counts() => Enumerable.Range(1, 8).Select(r => Table(r).Count).ToArray();
 
+            int outside = RoomCatalogue.Count + 1;
             Init(0);
-            Init(9);
+            Init(outside);
             Assert.Empty((ICollection)Active());
             Assert.All(Counts(), c => Assert.Equal(0, c));
 
@@ -158,7 +159,7 @@ public sealed class ItemsDataTests
             Assert.Same(Table(2), Active());
             Assert.Equal(new[] { 24, 27, 0, 0, 0, 0, 0, 0 }, Counts());
 
-            Init(9);
+            Init(outside);
             Assert.Same(Table(2), Active());
         }
         finally
