@@ -22,6 +22,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup") { StartUp.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "plain") { PlainRoom.Run(args.Length > 1 ? int.Parse(args[1]) : 8); return; }
         if (args.Length > 0 && args[0] == "versus") { RendererVersus.Run(args.Length > 1 ? int.Parse(args[1]) : 120); return; }
+        if (args.Length > 0 && args[0] == "raster") { RasterPairs.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "feel") { Feel(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
