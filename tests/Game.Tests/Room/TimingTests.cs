@@ -41,9 +41,12 @@ public class TimingTests
         _ = new TestGame();
         Prefs.SetInt(GameData.LastLevelKey, stored);
         (GameData.CurrentLevel, GameData.LastLevel) = (current, last);
+        Prefs.Save();
         GameData.UnlockLevel();
         Assert.Equal(lastAfter, GameData.LastLevel);
         Assert.Equal(storedAfter, Prefs.GetInt(GameData.LastLevelKey, 0));
+        // A store already up to date is not written again, so a replay costs no save.
+        Assert.Equal(storedAfter != stored, Prefs.Store.HasUnsavedChanges);
     }
 
     [Fact]
