@@ -145,12 +145,33 @@ public class GameTimerTests
         GameData.TimeLeft = 2;
         c.NextTick();
         Assert.Empty(c.OutOfTime.Frames);
+        // The last second still counts as one of the last ten.
+        Assert.Equal("0:01", c.Label);
+        Assert.True(c.Blinking);
+        Assert.True(c.Ticking);
         c.NextTick();
         Assert.Single(c.OutOfTime.Frames);
         Assert.True(GameData.bOutOfTime);
         Assert.Equal("0:00", c.Label);
         Assert.False(c.Blinking);
         Assert.False(c.Ticking);
+    }
+
+    [Fact]
+    public void Relaxed_chosen_during_the_last_ten_stops_the_blink_and_the_clock_shows_the_time_spent()
+    {
+        var c = new Clock();
+        GameData.TimeLeft = 6;
+        c.NextTick();
+        Assert.True(c.Blinking);
+
+        PlayOptions.Relaxed = true;
+        c.P.Seconds(1.05);
+        Assert.False(c.Blinking);
+        Assert.Equal(5, GameData.TimeLeft);
+        var timer = c.P.G.Runtime.FindComponent<GameTimer>()!;
+        Assert.Equal(1, timer.elapsed);
+        Assert.Equal("0:01", c.Label);
     }
 
     [Fact]
