@@ -176,6 +176,25 @@ public sealed class MenuManagerTests : IDisposable
     }
 
     [Fact]
+    public void EnableObject_and_DisableObject_switch_a_node_that_is_there_and_pass_over_a_missing_one()
+    {
+        var g = new TestGame().Open("Map");
+        var m = Manager(g);
+        var n = new Node("Switched");
+        g.Runtime.AddToScene(n);
+        m.DisableObject(n);
+        Assert.False(n.ActiveSelf);
+        m.DisableObject(n);
+        Assert.False(n.ActiveSelf);
+        m.EnableObject(n);
+        Assert.True(n.ActiveSelf);
+        m.EnableObject(n);
+        Assert.True(n.ActiveSelf);
+        m.EnableObject(null);
+        m.DisableObject(null);
+    }
+
+    [Fact]
     public void LoadScene_with_a_name_loads_it()
     {
         var g = new TestGame().Open("Map");
