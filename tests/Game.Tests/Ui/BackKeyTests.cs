@@ -1,11 +1,19 @@
 using TidyRooms.Engine;
 using TidyRooms.Engine.Input;
 using TidyRooms.Game.Tests.Data;
+using TidyRooms.Platform;
 using TidyRooms.Room;
 using TidyRooms.Scenes;
 using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests.Ui;
+
+/// <summary>Answers an entry that carries a value, as the back stack's protocol allows.</summary>
+public sealed class ValueProbe : Component
+{
+    public readonly List<string> Values = [];
+    public void TakeValue(string value) => Values.Add(value);
+}
 
 /// <summary>Counts the room's pause requests, whatever the room does with them.</summary>
 public sealed class PauseProbe : Component
@@ -93,6 +101,39 @@ public class BackKeyTests
         Back(g);
         Assert.Equal(["ClosePopUpMenuEsc*PopUpAreYouSure"], Screens.Stack);
         g.WaitOpen("PopUpAreYouSure");
+    }
+
+    [Fact]
+    public void Under_a_full_screen_ad_the_key_is_the_ads_and_the_screen_below_hears_none_of_it()
+    {
+        var g = new TestGame().Open("Map");
+        TidyRooms.Ads.AdsManager.instance!.ShowInterstitial();
+        Assert.True(LocalAds.Instance.InterstitialShowing);
+
+        // Before its close button is live the press is swallowed; afterwards it closes the ad only.
+        Back(g);
+        Assert.True(LocalAds.Instance.InterstitialShowing);
+        g.Host.StepSeconds(LocalAds.InterstitialCloseDelay + 0.1);
+        Back(g);
+        Assert.False(LocalAds.Instance.InterstitialShowing);
+        Assert.Equal(["btnBackClick"], Screens.Stack);
+        g.Host.StepSeconds(0.5);
+        Assert.Null(g.Find("PopUpAreYouSure"));
+
+        // With the ad gone the key is the map's again, at once.
+        Back(g);
+        Assert.Equal(["ClosePopUpMenuEsc*PopUpAreYouSure"], Screens.Stack);
+    }
+
+    [Fact]
+    public void An_entry_with_a_value_sends_it_to_the_screen_and_is_spent()
+    {
+        var g = new TestGame().Open("Map");
+        var probe = g.Runtime.FindWithTag("MainCamera")!.AddComponent<ValueProbe>();
+        EscapeButtonManager.AddEscapeButonFunction(nameof(ValueProbe.TakeValue), "7");
+        Back(g);
+        Assert.Equal(["7"], probe.Values);
+        Assert.Equal(["btnBackClick"], Screens.Stack);
     }
 
     [Fact]

@@ -197,6 +197,33 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task Every_map_button_clicks_once()
+    {
+        await (SoundManager.ClipSource ??= Task.Run(() => SoundSynth.CreateAll()));
+        var g = new TestGame();
+        Prefs.SetInt(GameData.TutorialKey, 1);
+        g.Open("Map");
+        Assert.True(g.Host.StepUntil(() => SoundManager.Instance!.buttonClick!.Clip != null, 1));
+        int Clicks() => g.Audio.Played.Count(c => c == SoundSynth.Keys.ButtonClick);
+        const string sure = "PopUpAreYouSure/AnimationHolder/Body/";
+
+        foreach (var (tap, popUp) in new[] { ("btnBack", "PopUpAreYouSure"), (sure + "btnNo", ""), ("btnBack", "PopUpAreYouSure"), (sure + "btnYes", "") })
+        {
+            int before = Clicks();
+            g.Tap(tap);
+            Assert.Equal(before + 1, Clicks());
+            if (popUp.Length > 0) g.WaitOpen(popUp);
+            else g.Host.StepSeconds(0.5);
+        }
+        Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == "Home", 1));
+
+        g.Open("Map");
+        int atRoom = Clicks();
+        g.Tap("ButtonPlayRoom1");
+        Assert.Equal(atRoom + 1, Clicks());
+    }
+
+    [Fact]
     public void The_are_you_sure_no_keeps_the_rooms_open()
     {
         var g = new TestGame();
