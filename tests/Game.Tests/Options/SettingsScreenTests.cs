@@ -1,6 +1,7 @@
 using System.Numerics;
 using TidyRooms.Ads;
 using TidyRooms.Audio;
+using TidyRooms.Data;
 using TidyRooms.Engine.Settings;
 using TidyRooms.Engine.UI;
 using TidyRooms.Game.Tests.Audio;
@@ -85,6 +86,39 @@ public class SettingsScreenTests
         Assert.Equal(["ExitGame"], Screens.Stack);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Text_size_and_reduced_motion_chosen_in_an_earlier_run_apply_from_the_start(bool large, bool reduced)
+    {
+        var store = new SettingsStore(null);
+        store.SetInt(PlayOptions.LargeTextKey, large ? 1 : 0);
+        store.SetInt(PlayOptions.ReducedMotionKey, reduced ? 1 : 0);
+        new TestGame(store);
+        Assert.Equal(large ? PlayOptions.LargeTextScale : 1f, UILabel.TextScale);
+        Assert.Equal(reduced ? PlayOptions.ReducedParticleShare : 1f, TidyRooms.Engine.Particles.ParticleEmitter.Density);
+        Assert.Equal(reduced, TidyRooms.Engine.Animation.Animator.HoldLoopingScale);
+    }
+
+    [Theory]
+    [InlineData("btnRelaxed", "Off")]
+    [InlineData("btnLargeText", "Normal")]
+    [InlineData("btnReducedMotion", "Off")]
+    public void A_second_press_turns_a_switch_back_off_and_saves_that(string button, string offCaption)
+    {
+        var g = HomeWithSettings();
+        g.Tap(Body + button);
+        Assert.NotEqual(offCaption, Caption(g, button));
+        g.Tap(Body + button);
+        Assert.Equal(offCaption, Caption(g, button));
+        Assert.Equal((false, false, false), (PlayOptions.Relaxed, PlayOptions.LargeText, PlayOptions.ReducedMotion));
+        Assert.Equal(1f, UILabel.TextScale);
+        Assert.Equal(1f, TidyRooms.Engine.Particles.ParticleEmitter.Density);
+        Assert.False(Prefs.Store.HasUnsavedChanges);
+    }
+
     [Fact]
     public void The_music_switch_silences_the_music_at_once_and_is_remembered_next_run()
     {
@@ -120,7 +154,8 @@ public class SettingsScreenTests
         var store = new SettingsStore(null);
         store.SetInt(GameData.LastLevelKey, 6);
         store.SetInt(GameData.TutorialKey, 1);
-        store.SetInt(TidyRooms.Room.Feel.StarRating.Key(3), 2);
+        // The best stars of the first, a middle and the last room.
+        foreach (int room in new[] { 1, 3, RoomCatalogue.Count }) store.SetInt(TidyRooms.Room.Feel.StarRating.Key(room), 2);
         var g = HomeWithSettings(store);
         PlayOptions.MusicVolume = 35;
         PlayOptions.EffectsVolume = 55;
@@ -139,7 +174,7 @@ public class SettingsScreenTests
         g.WaitClosed(SettingsScreen.ConfirmName);
         Assert.False(Prefs.HasKey(GameData.LastLevelKey));
         Assert.False(Prefs.HasKey(GameData.TutorialKey));
-        Assert.False(Prefs.HasKey(TidyRooms.Room.Feel.StarRating.Key(3)));
+        Assert.All(new[] { 1, 3, RoomCatalogue.Count }, room => Assert.False(Prefs.HasKey(TidyRooms.Room.Feel.StarRating.Key(room))));
         Assert.Equal(1, GameData.LastLevel);
         Assert.Equal((35, 55, true), (PlayOptions.MusicVolume, PlayOptions.EffectsVolume, PlayOptions.Relaxed));
         Assert.True(Prefs.HasKey(SoundManager.SoundOnKey));
