@@ -194,6 +194,54 @@ public sealed class MenuManagerTests : IDisposable
         m.DisableObject(null);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pop_up_closed_and_opened_again_in_one_frame_ends_as_the_last_call_asked(bool openLast)
+    {
+        var g = new TestGame().Open("Map");
+        var m = Manager(g);
+        var sure = g.Runtime.FindComponent<MapScene>()!.PopUpAreYouSure!;
+        m.ShowPopUpMenu(sure);
+        g.WaitOpen(sure.Name);
+        if (openLast) { m.ClosePopUpMenu(sure); m.ShowPopUpMenu(sure); }
+        else { m.ShowPopUpMenu(sure); m.ClosePopUpMenu(sure); }
+        g.Host.StepSeconds(1);
+        Assert.Equal(openLast, sure.ActiveSelf);
+        Assert.False(g.Blocker().BlocksRaycasts);
+    }
+
+    [Fact]
+    public void A_menu_built_without_its_blocker_says_so_once_and_still_opens_and_closes()
+    {
+        var g = new TestGame().Open("Map");
+        var template = g.Runtime.FindComponent<MapScene>()!.PopUpAreYouSure!;
+        var menu = template.GetComponent<Menu>()!;
+        var blocker = menu.BlockAll;
+        menu.BlockAll = null;
+        using var expected = Log.ExpectWarning("Menu PopUpAreYouSure has no blocker (Canvas/BlockAll)");
+        using var log = Log.Capture();
+        Manager(g).ShowPopUpMenu(template);
+        g.Host.StepSeconds(1);
+        Manager(g).ClosePopUpMenu(template);
+        g.Host.StepSeconds(1);
+        Assert.False(template.ActiveSelf);
+        Assert.Single(log.Lines, l => l.Contains("has no blocker", StringComparison.Ordinal));
+        Assert.False(blocker!.BlocksRaycasts);
+    }
+
+    [Fact]
+    public void A_menus_DisableObject_switches_off_the_named_node_and_passes_over_a_missing_one()
+    {
+        var g = new TestGame().Open("Map");
+        var menu = g.Runtime.FindComponent<MapScene>()!.PopUpAreYouSure!.GetComponent<Menu>()!;
+        var n = new Node("Switched");
+        g.Runtime.AddToScene(n);
+        menu.DisableObject("Switched");
+        Assert.False(n.ActiveSelf);
+        menu.DisableObject("NoSuchNode");
+    }
+
     [Fact]
     public void LoadScene_with_a_name_loads_it()
     {
