@@ -67,6 +67,7 @@ public class SettingsScreenTests
             g.Tap(Body + "btnAds");
             seen.Add(Prefs.GetString(LocalAds.InventoryKey));
             Assert.Equal(LocalAds.ParseInventory(seen[^1]), LocalAds.Instance.Inventory);
+            Assert.Equal(LocalAds.Instance.Inventory.ToString(), Caption(g, "btnAds"));
         }
         Assert.Equal(SettingsScreen.AdsChoices.Length, seen.Distinct().Count());
 
@@ -117,6 +118,106 @@ public class SettingsScreenTests
         Assert.Equal(1f, UILabel.TextScale);
         Assert.Equal(1f, TidyRooms.Engine.Particles.ParticleEmitter.Density);
         Assert.False(Prefs.Store.HasUnsavedChanges);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Opening_it_shows_every_stored_setting(bool changed)
+    {
+        var store = new SettingsStore(null);
+        if (changed)
+        {
+            store.SetInt(PlayOptions.MusicVolumeKey, 35);
+            store.SetInt(PlayOptions.EffectsVolumeKey, 55);
+            store.SetInt(SoundManager.SoundOnKey, 1);
+            store.SetInt(SoundManager.MusicOnKey, 0);
+            store.SetInt(PlayOptions.RelaxedKey, 1);
+            store.SetInt(PlayOptions.LargeTextKey, 1);
+            store.SetInt(PlayOptions.ReducedMotionKey, 1);
+            store.SetString(LocalAds.InventoryKey, "never");
+        }
+        var g = HomeWithSettings(store);
+        var screen = g.Runtime.FindComponent<SettingsScreen>()!;
+        string Value(string label) => g.Node(Body + label).GetComponent<UILabel>()!.Text;
+        bool Marked(string mark) => g.Node(Body + mark).GetComponent<UIImage>()!.Enabled;
+        void Switch(string button, string caption, bool on)
+        {
+            Assert.Equal(caption, Caption(g, button));
+            Assert.Same(on ? screen.OnSprite : screen.OffSprite, g.Node(Body + button).GetComponent<UIImage>()!.Sprite);
+        }
+
+        Assert.Equal(changed ? ("35 %", "55 %") : ("100 %", "100 %"), (Value("MusicValue"), Value("EffectsValue")));
+        Switch("btnMusicSwitch", changed ? "Off" : "On", !changed);
+        Switch("btnSoundSwitch", "On", true);
+        Assert.Equal((changed, false), (Marked(SoundSettings.MusicMarkName), Marked(SoundSettings.SoundMarkName)));
+        Switch("btnRelaxed", changed ? "On" : "Off", changed);
+        Switch("btnLargeText", changed ? "Large" : "Normal", changed);
+        Switch("btnReducedMotion", changed ? "On" : "Off", changed);
+        Assert.Equal(changed ? "Never" : AdsManager.StartInventory.ToString(), Caption(g, "btnAds"));
+    }
+
+    [Theory]
+    [InlineData("btnMusicSwitch", SoundSettings.MusicMarkName, SoundManager.MusicOnKey)]
+    [InlineData("btnSoundSwitch", SoundSettings.SoundMarkName, SoundManager.SoundOnKey)]
+    public void A_sound_switch_flips_shows_and_saves_its_state_at_each_press(string button, string mark, string key)
+    {
+        var g = HomeWithSettings();
+        foreach (var on in new[] { false, true })
+        {
+            g.Tap(Body + button);
+            Assert.Equal(on ? 1 : 0, Prefs.GetInt(key, -1));
+            Assert.Equal(on ? 1 : 0, key == SoundManager.MusicOnKey ? SoundManager.musicOn : SoundManager.soundOn);
+            Assert.Equal(on ? "On" : "Off", Caption(g, button));
+            Assert.Equal(!on, g.Node(Body + mark).GetComponent<UIImage>()!.Enabled);
+            Assert.False(Prefs.Store.HasUnsavedChanges);
+        }
+    }
+
+    [Fact]
+    public async Task Every_button_on_it_clicks_once_and_the_sound_switch_only_when_it_turns_sound_on()
+    {
+        await (SoundManager.ClipSource ??= Task.Run(() => SoundSynth.CreateAll()));
+        var g = HomeWithSettings();
+        Assert.True(g.Host.StepUntil(() => SoundManager.Instance!.buttonClick!.Clip != null, 1));
+        int Clicks() => g.Audio.Played.Count(c => c == SoundSynth.Keys.ButtonClick);
+        const string confirm = "PopUpStartOver/AnimationHolder/Body/";
+        var presses = new (string tap, int clicks, string? opens, string? closes)[]
+        {
+            (Body + "btnSoundSwitch", 0, null, null), (Body + "btnSoundSwitch", 1, null, null),
+            (Body + "btnMusicSwitch", 1, null, null), (Body + "btnRelaxed", 1, null, null),
+            (Body + "btnLargeText", 1, null, null), (Body + "btnReducedMotion", 1, null, null),
+            (Body + "btnAds", 1, null, null),
+            (Body + "btnStartOver", 1, SettingsScreen.ConfirmName, null), (confirm + "btnNo", 1, null, SettingsScreen.ConfirmName),
+            (Body + "btnStartOver", 1, SettingsScreen.ConfirmName, null), (confirm + "btnYes", 1, null, SettingsScreen.ConfirmName),
+            (Body + "btnCloseSettings", 1, null, SettingsScreen.PopUpName),
+        };
+        foreach (var (tap, clicks, opens, closes) in presses)
+        {
+            int before = Clicks();
+            g.Tap(tap);
+            Assert.True(before + clicks == Clicks(), $"{tap}: {Clicks() - before} clicks");
+            if (opens != null) g.WaitOpen(opens);
+            if (closes != null) g.WaitClosed(closes);
+        }
+    }
+
+    [Fact]
+    public void Music_switched_back_on_starts_the_screens_music()
+    {
+        var store = new SettingsStore(null);
+        store.SetInt(SoundManager.SoundOnKey, 1);
+        store.SetInt(SoundManager.MusicOnKey, 0);
+        var g = HomeWithSettings(store);
+        SpinWait.SpinUntil(() => SoundManager.ClipSource!.IsCompleted, 60000);
+        g.Host.StepSeconds(0.5);
+        var sm = SoundManager.Instance!;
+        Assert.False(sm.menuMusic!.IsPlaying);
+
+        g.Tap(Body + "btnMusicSwitch");
+        Assert.True(g.Host.StepUntil(() => sm.menuMusic.IsPlaying, 1));
+        Assert.True(sm.menuMusic.OutputVolume > 0);
+        Assert.False(sm.gameplayMusic!.IsPlaying);
     }
 
     [Fact]
