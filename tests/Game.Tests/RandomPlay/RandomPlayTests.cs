@@ -142,7 +142,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
                 solver.DismissAds();
             }
             // A start over in random play brings the tutorial back: follow it as a first-time player does.
-            if (FollowTutorial(g, dog)) tutorials++;
+            if (FollowTutorial(g, dog, solver)) tutorials++;
             bool Playable() => g.Runtime.ActiveSceneName == RoomScene.SceneName && MenuManager.activeMenu.Length == 0
                                && !GameData.bOutOfTime && !RoomScene.bPause && GameData.CompletedTasks < GameData.TotalTasks;
             g.Host.StepUntil(() => !RoomScene.bPause, 5);
@@ -178,7 +178,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
     }
 
     /// <summary>Does what the tutorial's hand asks in each step until the tutorial is over; it must end. False with no tutorial running.</summary>
-    private static bool FollowTutorial(TestGame g, Watchdog dog)
+    private static bool FollowTutorial(TestGame g, Watchdog dog, RoomSolver solver)
     {
         if (!Tutorial.bTutorial || GameData.TutorialShown != 0 || g.Runtime.FindComponent<Tutorial>() is not { } tut) return false;
         Vector2 Grab(Item i) => g.Host.ToScreen(i.Node.TransformPoint(i.Node.GetComponent<TidyRooms.Engine.Physics.Collider2D>()!.Offset));
@@ -187,6 +187,8 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         {
             if (dog.Frame > until)
                 throw new RuleBroken(dog.Describe($"frame {dog.Frame}: the tutorial did not end, it stays in step {Tutorial.TutorialPhase}"));
+            // A task done in a step can bring an interstitial (random play may have turned them on); it holds the tutorial's time.
+            solver.DismissAds();
             int phase = Tutorial.TutorialPhase;
             bool settled = !Item.bCleaning && !CleaningTool.bCleaning && CleaningTool.activeToolNo == 0;
             if (phase == 2 && settled && tut.F1Start?.FindChild("Tool01Mask") is { ChildCount: > 0 } slot && tut.F1End != null)
