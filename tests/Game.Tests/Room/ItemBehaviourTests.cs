@@ -439,6 +439,31 @@ public class ItemBehaviourTests
         Assert.False(other.bRotated);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_carried_item_is_on_top_of_what_it_passes_and_takes_its_own_place_again_when_it_lands(bool placed)
+    {
+        var p = new Play(1);
+        var candle = p.Item("Candle");
+        var under = p.Item("Picture1");
+        var sr = candle.Node.GetComponent<SpriteRenderer>()!;
+        var (layer, order) = (sr.SortingLayer, sr.SortingOrder);
+        // Drawn late in the room's own layer: a carried item still goes over it.
+        under.Node.GetComponent<SpriteRenderer>()!.SortingOrder = 50;
+
+        p.Pick(candle);
+        p.Carry(candle.Node, under.Node.Position);
+        // Drawn above the picture, it is also what the pointer finds there.
+        Assert.Same(candle.Node, p.G.Runtime.Pointer.TargetAt(p.Screen(under.Node.Position)));
+
+        p.Carry(candle.Node, placed ? candle.EndPosition!.Position : candle.StartPosition + new Vector3(3f, 0, 0));
+        p.Release();
+        p.Settle();
+        Assert.Equal(placed, candle.bTaskCompleted);
+        Assert.Equal((layer, order), (sr.SortingLayer, sr.SortingOrder));
+    }
+
     [Fact]
     public void A_turned_picture_ignores_further_taps_even_mid_turn()
     {
