@@ -1,13 +1,17 @@
 using System.Numerics;
 using TidyRooms.Ads;
 using TidyRooms.Audio;
+using TidyRooms.Data;
 using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
 using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Game.Tests.Data;
+using TidyRooms.Game.Tests.Options;
 using TidyRooms.Platform;
 using TidyRooms.Room;
 using TidyRooms.State;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests.Room;
 
@@ -179,6 +183,26 @@ public class ItemBehaviourTests
             Assert.False(sweater.bTaskCompleted);
             Assert.Empty(p.Tasks.Reports);
         }
+    }
+
+    [Fact]
+    public void A_placed_pillow_is_swapped_for_its_tidy_version_as_scenery_and_goes_itself()
+    {
+        var p = new Play(1);
+        var pillow = p.Item("Pillow_A");
+        var end = pillow.EndPosition!;
+        var scale = pillow.Node.LocalScale;
+
+        p.Drop(pillow, end.Position);
+        p.Settle();
+
+        Assert.Single(p.Tasks.Reports);
+        var b = Assert.Single(end.Children);
+        Assert.Equal("Pillow_B", b.Name);
+        Assert.Equal(scale * pillow.endScaleFactor, b.LocalScale);
+        Assert.False(b.GetComponent<Collider2D>()!.Enabled);
+        Assert.False(b.GetComponent<Item>()!.Enabled);
+        Assert.True(pillow.Node.IsDestroyed);
     }
 
     [Fact]
@@ -440,28 +464,195 @@ public class ItemBehaviourTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_carried_item_is_on_top_of_what_it_passes_and_takes_its_own_place_again_when_it_lands(bool placed)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_carried_item_is_on_top_of_what_it_passes_and_takes_its_own_place_again_when_it_lands(bool placed, bool byClick)
     {
         var p = new Play(1);
         var candle = p.Item("Candle");
         var under = p.Item("Picture1");
+        var glow = p.G.Find("GLOW")!.GetComponent<Glow>()!;
         var sr = candle.Node.GetComponent<SpriteRenderer>()!;
         var (layer, order) = (sr.SortingLayer, sr.SortingOrder);
         // Drawn late in the room's own layer: a carried item still goes over it.
         under.Node.GetComponent<SpriteRenderer>()!.SortingOrder = 50;
 
-        p.Pick(candle);
+        // Taken a little off its middle: it keeps that offset to the pointer instead of jumping.
+        var grab = p.GrabPoint(candle) + new Vector2(6, -4);
+        Assert.Same(candle.Node, p.G.Runtime.Pointer.TargetAt(grab));
+        if (byClick) { p.Tap(grab); Assert.True(candle.bLifted); }
+        else p.Pick(grab);
+        var offset = p.At - p.Screen(candle.Node.Position);
         p.Carry(candle.Node, under.Node.Position);
-        // Drawn above the picture, it is also what the pointer finds there.
-        Assert.Same(candle.Node, p.G.Runtime.Pointer.TargetAt(p.Screen(under.Node.Position)));
+        Assert.True(Vector2.Distance(offset, p.At - p.Screen(candle.Node.Position)) < 0.5f, $"the pointer's offset went from {offset} to {p.At - p.Screen(candle.Node.Position)}");
+        Assert.Same(candle.Node, glow.ActiveItem);
+        var layers = p.G.Runtime.SortingLayers;
+        var top = under.Node.GetComponent<SpriteRenderer>()!;
+        Assert.True((layers.IndexOf(sr.SortingLayer), sr.SortingOrder).CompareTo((layers.IndexOf(top.SortingLayer), top.SortingOrder)) > 0,
+            "the carried candle is drawn under the picture");
 
         p.Carry(candle.Node, placed ? candle.EndPosition!.Position : candle.StartPosition + new Vector3(3f, 0, 0));
-        p.Release();
+        if (byClick) p.Tap(p.At);
+        else p.Release();
         p.Settle();
         Assert.Equal(placed, candle.bTaskCompleted);
         Assert.Equal((layer, order), (sr.SortingLayer, sr.SortingOrder));
+    }
+
+    private static void Press(Play p, Key k) { p.G.Host.PressKey(k); p.Step(); }
+
+    /// <summary>Tab to the item and Enter: it is carried by the arrow keys.</summary>
+    private static void KeyLift(Play p, Item item)
+    {
+        new KeyboardSolver(p.G).FocusOn(item.Node);
+        Press(p, Key.Enter);
+        Assert.Same(item, KeyboardFocus.Carried);
+    }
+
+    public enum Place { EndAnchor, FreeAlternative, TakenAlternative, Trash }
+
+    [Theory]
+    [InlineData(Place.EndAnchor, 1.3f, true)]          // a step brings it within reach: onto it
+    [InlineData(Place.EndAnchor, 1.5f, false)]         // closer, still out of reach
+    [InlineData(Place.EndAnchor, -0.5f, false)]        // within reach, but stepping away
+    [InlineData(Place.FreeAlternative, 1.3f, true)]
+    [InlineData(Place.TakenAlternative, 1.3f, false)]
+    [InlineData(Place.Trash, 1.3f, true)]              // rubbish goes to the bin
+    public void A_key_carried_item_snaps_onto_a_free_place_when_a_step_brings_it_within_reach(Place place, float right, bool snaps)
+    {
+        var p = new Play(3);
+        var item = p.Item(place == Place.Trash ? "BrokenPlate" : "Vinegar");
+        Node target;
+        if (place == Place.Trash) target = p.G.Find("Trash")!;
+        else if (place == Place.EndAnchor) { target = item.EndPosition!; item.alternativeEndPositions = []; }
+        else
+        {
+            // An alternative well away from its own anchor.
+            target = p.G.Find("ImageBG/Room3/E5")!;
+            target.SetParent(null);
+            target.Position = item.EndPosition!.Position + new Vector3(0, -3f, 0);
+            if (place == Place.TakenAlternative) _ = new Node("AlreadyHere", target);
+            item.alternativeEndPositions = [target];
+        }
+        KeyLift(p, item);
+        var goal = target.Position with { Z = 0 };
+        var start = goal + new Vector3(right, 0, 0);
+        item.Node.Position = start;
+
+        // Left, towards it from the right; or, from its left, further left and away.
+        Press(p, Key.Left);
+
+        Play.Near(snaps ? goal : start - new Vector3(KeyboardFocus.CarryStep, 0, 0), item.Node.Position);
+    }
+
+    [Theory]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Up)]
+    public void A_key_carried_item_stops_at_the_left_and_top_borders(Key key)
+    {
+        var p = new Play(3);
+        var plate = p.Item("BrokenPlate");
+        KeyLift(p, plate);
+        var start = key == Key.Left ? new Vector3(Item.LeftBorder + 0.1f, Item.TopBorder - 2f, 0) : new Vector3(Item.LeftBorder + 2f, Item.TopBorder - 0.1f, 0);
+        plate.Node.Position = start;
+
+        Press(p, key);
+        Press(p, key);
+
+        Play.Near(key == Key.Left ? start with { X = Item.LeftBorder } : start with { Y = Item.TopBorder }, plate.Node.Position);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)] // dropped where nothing takes it
+    [InlineData(Key.Back)]  // put back
+    public void After_a_keyboard_carry_a_click_lifts_the_item_to_follow_the_pointer_again(Key end)
+    {
+        var p = new Play(1);
+        var candle = p.Item("Candle");
+        KeyLift(p, candle);
+        Press(p, Key.Down);
+        Press(p, end);
+        p.Settle();
+        Play.Near(candle.StartPosition, candle.Node.Position);
+
+        p.Tap(p.GrabPoint(candle));
+        Assert.True(candle.bLifted);
+        var before = p.Screen(candle.Node.Position);
+        p.Move(p.At + new Vector2(40, -30));
+        Assert.True(Vector2.Distance(before + new Vector2(40, -30), p.Screen(candle.Node.Position)) < 0.5f, $"at {p.Screen(candle.Node.Position)}, from {before}");
+    }
+
+    [Fact]
+    public void An_item_flying_home_cannot_be_picked_up_until_it_is_back()
+    {
+        var p = new Play(1);
+        var candle = p.Item("Candle");
+        p.Drop(candle, candle.StartPosition + new Vector3(3f, -1f, 0));
+        Assert.True(candle.bMovingBack);
+
+        p.Pick(p.Screen(candle.Node.Position));
+        Assert.False(candle.bDrag);
+        p.Release();
+        p.Settle();
+        Play.Near(candle.StartPosition, candle.Node.Position);
+
+        // Home again, it can be carried.
+        p.Pick(candle);
+        Assert.True(candle.bDrag);
+    }
+
+    [Fact]
+    public void While_a_tool_is_out_and_until_it_is_home_items_ignore_taps_and_drags()
+    {
+        var p = new Play(1);
+        var cobweb = p.G.Items().First(i => i.Node.Layer == "Tool1Interact");
+        var picture = p.Item("Picture1");
+        var candle = p.Item("Candle");
+        p.Drop(p.Tool(1), cobweb.Node.Position);
+        Assert.Equal(1, CleaningTool.activeToolNo);
+
+        p.Tap(p.GrabPoint(picture));
+        p.Pick(candle);
+        Assert.False(candle.bDrag);
+        p.Release();
+        Assert.False(picture.bRotated);
+
+        Assert.True(p.G.Host.StepUntil(() => CleaningTool.activeToolNo == 0, 5));
+        p.Tap(p.GrabPoint(picture));
+        Assert.True(picture.bRotated);
+    }
+
+    [Theory]
+    [InlineData(ItemActionType.rotate)]
+    [InlineData(ItemActionType.move)]
+    [InlineData(ItemActionType.moveAndChangeSprite)]
+    [InlineData(ItemActionType.changeSprite)]
+    [InlineData(ItemActionType.eraseSprite)]
+    public void While_a_task_completes_the_pause_button_does_nothing(ItemActionType kind)
+    {
+        var p = new Play(1);
+        switch (kind)
+        {
+            case ItemActionType.rotate: p.Tap(p.GrabPoint(p.Item("Picture1"))); break;
+            case ItemActionType.changeSprite: p.Tap(p.GrabPoint(p.Item("Blanket_A"))); break;
+            case ItemActionType.eraseSprite:
+                var drawer = p.Item("Drawer");
+                drawer.DepnedentItemsList = "";
+                p.Tap(p.GrabPoint(drawer));
+                break;
+            default:
+                var item = p.Item(kind == ItemActionType.move ? "Candle" : "Pillow_A");
+                p.Drop(item, item.EndPosition!.Position);
+                break;
+        }
+        Assert.Equal(kind == ItemActionType.changeSprite ? 1 : 0, p.Tasks.Reports.Count);
+
+        p.G.Room.btnPauseClick();
+        p.Step();
+        Assert.False(RoomScene.bPause);
+        Assert.False(p.G.Find("PopUpPause") is { ActiveSelf: true });
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
 using TidyRooms.Engine.Physics;
 using TidyRooms.Game.Tests.Data;
 using TidyRooms.Room;
@@ -153,6 +154,34 @@ public class TutorialTests
         g.Host.DragScreen(Screen(g, brush.Node), Screen(g, dirt.Node));
         Assert.Equal(0, CleaningTool.activeToolNo);
         Assert.Equal("Tool02Mask", brush.Node.Parent!.Name);
+    }
+
+    [Fact]
+    public void Only_in_the_drag_step_does_a_click_lift_the_candle_and_not_while_it_flies_home()
+    {
+        var g = new TestGame().EnterRoom(1, tutorialDone: false);
+        WaitPhase(g, 2);
+        var candle = g.Find("ImageBG/Room1/A24")!.GetChild(0).GetComponent<Item>()!;
+        g.Host.TapScreen(Grab(g, candle));
+        Assert.False(candle.bLifted);
+
+        Tutorial.TutorialPhase = 7; // as the hand hands the candle over
+        g.Host.TapScreen(Grab(g, candle));
+        Assert.True(candle.bLifted);
+        g.Host.MoveScreen(Grab(g, candle) + new Vector2(120, 40));
+        g.Host.Step();
+        g.Host.PressKey(Key.Back);
+        g.Host.Step();
+        Assert.True(candle.bMovingBack);
+
+        // A click while it flies (Enter on it: a moving target slips from under the mouse).
+        new Options.KeyboardSolver(g).FocusOn(candle.Node);
+        Assert.True(candle.bMovingBack);
+        g.Host.PressKey(Key.Enter);
+        g.Host.Step();
+        Assert.False(candle.bLifted);
+        Assert.True(g.Host.StepUntil(() => !candle.bMovingBack, 1));
+        Play.Near(candle.StartPosition, candle.Node.Position);
     }
 
     [Fact]
