@@ -64,6 +64,25 @@ public class ToolBehaviourTests
         p.Release();
     }
 
+    [Theory]
+    [InlineData(Duster, 0.9, -0.2f, 0f)]
+    [InlineData(Brush, 0.8, 0f, 0.3f)]
+    [InlineData(Sponge, 0.8, 0f, 0f)]
+    public void A_tool_works_at_the_dirt_for_its_own_motion_before_it_flies_home(int slot, double motion, float dx, float dy)
+    {
+        var p = new Play(1);
+        var tool = p.Tool(slot);
+        var dirt = p.G.Items().First(i => i.Node.Layer == $"Tool{slot}Interact");
+        var spot = dirt.Node.Position + new Vector3(dx, dy, 0);
+        p.Drop(tool, dirt.Node.Position);
+
+        Assert.True(p.G.Host.StepUntil(() => Vector3.Distance(spot, tool.Node.Position) < 1e-4f, 1), $"at {tool.Node.Position}, works at {spot}");
+        double arrived = p.G.Runtime.Time;
+        Assert.True(p.G.Host.StepUntil(() => Vector3.Distance(spot, tool.Node.Position) > 1e-3f, 3));
+        // Its motion, the short pause before it and a frame or two of hand-over; then home.
+        Assert.InRange(p.G.Runtime.Time - arrived, motion + 0.1, motion + 0.2);
+    }
+
     [Fact]
     public void A_tool_over_dirt_of_another_tool_only_errs_and_flies_home()
     {
