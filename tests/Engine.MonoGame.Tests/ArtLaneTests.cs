@@ -37,9 +37,12 @@ public sealed class ArtLaneTests
     [Fact]
     public async Task The_lane_takes_the_largest_work_first_and_a_join_runs_keyed_work_at_once()
     {
-        // Both lane threads are held, so what is queued behind them waits its turn.
+        // Both lane threads are held, so what is queued behind them waits its turn; only one is let go
+        // later, so the order the queue hands out work is the order it finishes in.
         using var hold = new ManualResetEventSlim();
-        var holders = Enumerable.Range(0, 2).Select(_ => new ArtWork(() => hold.Wait(Patience))).ToArray();
+        using var holdSecond = new ManualResetEventSlim();
+        var holds = new[] { hold, holdSecond };
+        var holders = Enumerable.Range(0, 2).Select(i => new ArtWork(() => holds[i].Wait(Patience))).ToArray();
         foreach (var h in holders) ArtLane.Add(h, long.MaxValue);
         Assert.True(SpinWait.SpinUntil(() => holders.All(h => h.Started), Patience));
 
@@ -60,7 +63,11 @@ public sealed class ArtLaneTests
         Assert.Equal(Environment.CurrentManagedThreadId, keyedThread);
 
         hold.Set();
-        await Task.WhenAll(small.Done, large.Done, middle.Done).WaitAsync(Patience);
-        Assert.Equal(["large", "middle", "small"], order.ToArray());
+        try
+        {
+            await Task.WhenAll(small.Done, large.Done, middle.Done).WaitAsync(Patience);
+            Assert.Equal(["large", "middle", "small"], order.ToArray());
+        }
+        finally { holdSecond.Set(); }
     }
 }
