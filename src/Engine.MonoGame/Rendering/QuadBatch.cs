@@ -63,6 +63,9 @@ internal sealed class QuadBatch : IDisposable
         _device.BlendState = BlendState.AlphaBlend; // premultiplied
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _plain;
+        // Making a texture (a pointer's picture, an atlas page) binds it behind MonoGame's record
+        // of what is bound; a frame drawn from one page only would otherwise sample that texture.
+        _device.Textures[0] = null;
     }
 
     /// <summary>Adds a quad: corners top-left, top-right, bottom-right, bottom-left with their texture coordinates.</summary>
