@@ -28,17 +28,9 @@ public static class Headless
         {
             var line = new List<string>();
             total = 0; frames = 0;
-            for (int room = 1; room <= 8; room++)
+            for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
             {
-                Prefs.Store = new SettingsStore(null);
-                Prefs.SetInt(GameData.TutorialKey, 1);
-                RoomScene.selectedRoom = room;
-                RoomScene.Random = new Random(room);
-                IntroLoading.NextScene = RoomScene.SceneName;
-                var runtime = GameSetup.CreateRuntime(assetRoot: GameSetup.DefaultAssetRoot);
-                var host = new HeadlessHost(runtime);
-                runtime.LoadSceneNow(IntroSceneBuilder.SceneName);
-                host.StepUntil(() => runtime.ActiveSceneName == RoomScene.SceneName, 10);
+                var (runtime, host) = RoomPlay.Open(room, seed: room);
                 host.Step();
                 if (tab) { host.PressKey(TidyRooms.Engine.Input.Key.Tab); host.Step(); }
                 var rng = new Random(room);
@@ -56,7 +48,7 @@ public static class Headless
                 total += ms; frames += n;
                 line.Add($"{ms / n:F3}");
             }
-            if (pass == 1) Console.WriteLine($"ms per frame, rooms 1-8: {string.Join(" ", line)}; all: {total / frames:F3} ms, " +
+            if (pass == 1) Console.WriteLine($"ms per frame, rooms 1-{TidyRooms.Data.RoomCatalogue.Count}: {string.Join(" ", line)}; all: {total / frames:F3} ms, " +
                                              $"{total / 1000 * 3600 / (frames * HeadlessHost.FrameTime):F1} s per simulated hour");
         }
     }
@@ -67,16 +59,7 @@ public static class PerType
 {
     public static void Run(int room)
     {
-        Log.ToStandardError = false;
-        Prefs.Store = new SettingsStore(null);
-        Prefs.SetInt(GameData.TutorialKey, 1);
-        RoomScene.selectedRoom = room;
-        RoomScene.Random = new Random(1);
-        IntroLoading.NextScene = RoomScene.SceneName;
-        var rt = GameSetup.CreateRuntime(assetRoot: GameSetup.DefaultAssetRoot);
-        var host = new HeadlessHost(rt);
-        rt.LoadSceneNow(IntroSceneBuilder.SceneName);
-        host.StepUntil(() => rt.ActiveSceneName == RoomScene.SceneName, 10);
+        var (rt, host) = RoomPlay.Open(room, seed: 1);
         host.Step(600);
         double T(Action a) { for (int i = 0; i < 200; i++) a(); var sw = Stopwatch.StartNew(); for (int i = 0; i < 2000; i++) a(); return sw.Elapsed.TotalMilliseconds / 2000; }
         var rows = new List<(double, string)>();

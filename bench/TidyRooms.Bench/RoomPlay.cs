@@ -20,22 +20,33 @@ public sealed class RoomPlay
 
     public RoomPlay(int room = 8)
     {
-        Log.ToStandardError = false;
-        Prefs.Store = new SettingsStore(null);
-        Prefs.SetInt(GameData.TutorialKey, 1);
-        RoomScene.selectedRoom = room;
-        RoomScene.Random = new Random(1);
-        IntroLoading.NextScene = RoomScene.SceneName;
-        Runtime = GameSetup.CreateRuntime(assetRoot: GameSetup.DefaultAssetRoot);
-        Host = new HeadlessHost(Runtime, buildDrawList: true);
-        Runtime.LoadSceneNow(IntroSceneBuilder.SceneName);
-        Host.StepUntil(() => Runtime.ActiveSceneName == RoomScene.SceneName && !RoomScene.bPause, 10);
+        (Runtime, Host) = Open(room, seed: 1, buildDrawList: true);
+        Host.StepUntil(() => !RoomScene.bPause, 10);
         Host.StepSeconds(1);
         // Something to wave around: the first item that can be dragged.
         _item = Runtime.AllNodes().Select(n => n.GetComponent<Item>())
             .First(i => i is { Enabled: true, itemActionType: TidyRooms.Data.ItemActionType.move } && !i.Node.Name.StartsWith("HLP_"))!;
         _home = Host.ToScreen(new Vector2(_item.Node.Position.X, _item.Node.Position.Y));
         _away = _home + new Vector2(-60, 40);
+    }
+
+    /// <summary>
+    /// A room opened the way the game opens it, with fresh settings and the tutorial done, up to the
+    /// room's first frame; every bench mode that plays a room starts here.
+    /// </summary>
+    public static (Runtime Runtime, HeadlessHost Host) Open(int room, int seed, bool buildDrawList = false)
+    {
+        Log.ToStandardError = false;
+        Prefs.Store = new SettingsStore(null);
+        Prefs.SetInt(GameData.TutorialKey, 1);
+        RoomScene.selectedRoom = room;
+        RoomScene.Random = new Random(seed);
+        IntroLoading.NextScene = RoomScene.SceneName;
+        var runtime = GameSetup.CreateRuntime(assetRoot: GameSetup.DefaultAssetRoot);
+        var host = new HeadlessHost(runtime, buildDrawList: buildDrawList);
+        runtime.LoadSceneNow(IntroSceneBuilder.SceneName);
+        host.StepUntil(() => runtime.ActiveSceneName == RoomScene.SceneName, 10);
+        return (runtime, host);
     }
 
     /// <summary>A frame with nothing happening on screen (the clock ticks once a second).</summary>
