@@ -139,17 +139,23 @@ public static class Voice
         // a faint high tine on the strike, gone within a fifth of a second
         if (hz * 7 < 0.45 * sr)
         {
-            uint pt = 0, dt = Wave.Step(hz * 7, sr);
-            float tine = 0.06f, fade = (float)Math.Exp(-1.0 / (0.03 * sr));
-            for (int n = 0, end = Math.Min(note.Length, sr / 5); n < end; n++)
-            {
-                note[n] += tine * Wave.Sin(pt);
-                pt += dt;
-                tine *= fade;
-            }
+            AddDecayingSine(note[..Math.Min(note.Length, sr / 5)], Wave.Step(hz * 7, sr), 0.06f, (float)Math.Exp(-1.0 / (0.03 * sr)));
         }
         env.Apply(note);
         bus.Mix(bus.Frame(at), note, p);
+    }
+
+    /// <summary>Adds a sine that starts at phase 0 and fades by a constant factor each sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddDecayingSine(Span<float> note, uint step, float amp, float fade)
+    {
+        uint phase = 0;
+        for (int n = 0; n < note.Length; n++)
+        {
+            note[n] += amp * Wave.Sin(phase);
+            phase += step;
+            amp *= fade;
+        }
     }
 
     /// <summary>A bright bell: near-harmonic partials plus stretched ones, each ringing out at its own rate.</summary>
@@ -165,14 +171,7 @@ public static class Voice
         for (int k = 0; k < ratio.Length && hz * ratio[k] < 0.45 * sr; k++)
         {
             // partials are summed one at a time so the inner loop stays a plain oscillator
-            uint phase = 0, step = Wave.Step(hz * ratio[k], sr);
-            float amp = gain[k], fade = (float)Math.Exp(-1.0 / (decay * life[k] * sr));
-            for (int n = 0; n < note.Length; n++)
-            {
-                note[n] += amp * Wave.Sin(phase);
-                phase += step;
-                amp *= fade;
-            }
+            AddDecayingSine(note, Wave.Step(hz * ratio[k], sr), gain[k], (float)Math.Exp(-1.0 / (decay * life[k] * sr)));
         }
         env.Apply(note);
         bus.Mix(bus.Frame(at), note, p);
