@@ -22,6 +22,10 @@ public sealed class DesktopHostOptions
     public string? ScreenshotFile { get; set; }
     /// <summary>…after this many seconds (and at least a few drawn frames).</summary>
     public double ScreenshotAfter { get; set; } = 3;
+    /// <summary>Save a frame every 0.05 s of game time into this folder, from <see cref="FilmFrom"/> for <see cref="FilmLength"/> seconds, then quit.</summary>
+    public string? FilmDirectory { get; set; }
+    public double FilmFrom { get; set; }
+    public double FilmLength { get; set; }
     /// <summary>More than 0: quit after this many seconds (for scripts).</summary>
     public double QuitAfter { get; set; }
     /// <summary>Pause the game while the window is without focus (false keeps it playing, for scripts).</summary>

@@ -59,6 +59,7 @@ internal sealed class HostGame : Game
     private Task<byte[]>? _icon;
     private bool _focused = true;
     private bool _collectNextFrame;
+    private readonly FilmRecorder? _film;
 
     public HostGame(DesktopHostOptions options, Func<DesktopServices, Runtime> create)
     {
@@ -66,6 +67,7 @@ internal sealed class HostGame : Game
         _create = create;
         _drawScene = DrawScene;
         _windowedSize = FirstWindowSize(options);
+        if (options.FilmDirectory is { } filmDir) _film = new FilmRecorder(filmDir, options.FilmFrom, options.FilmLength, 0.05);
         // The icon and the first scenes' art are drawn on other threads while the window opens.
         if (options.IconFile is { } iconFile) _icon = Task.Run(() => AppIcon.Render(iconFile, AppIcon.WindowSize));
         var cacheDir = options.ArtCacheDirectory ?? DiskRasterCache.DefaultDirectory();
@@ -342,7 +344,8 @@ internal sealed class HostGame : Game
         if (_frameStartBytes >= 0) DesktopHost.LastFrameAllocatedBytes = bytes - _frameStartBytes;
         _frameStartBytes = bytes;
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = _lastFrameAt < 0 ? FrameTime : _pacer.Step(Math.Clamp(now - _lastFrameAt, 0.0, 0.1));
+        // A film runs on the fixed frame time, so its frames are evenly spaced in game time.
+        float dt = _lastFrameAt < 0 || _film != null ? FrameTime : _pacer.Step(Math.Clamp(now - _lastFrameAt, 0.0, 0.1));
         _lastFrameAt = now;
 
         UpdatePlayArea();
@@ -376,6 +379,11 @@ internal sealed class HostGame : Game
             _screenshotTaken = true;
             ExitCode = Screenshot.Save(GraphicsDevice, _options.ScreenshotFile) ? 0 : 1;
             Exit();
+        }
+        if (_film != null)
+        {
+            _film.AfterFrame(GraphicsDevice, rt.Time);
+            if (_film.Done) Exit();
         }
         if (_options.QuitAfter > 0 && now >= _options.QuitAfter) Exit();
         if (_platform!.QuitRequested) Exit();

@@ -30,6 +30,7 @@ public sealed class GameOptions
     public string? WriteIcons { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
+    public (string Dir, double From, double Length)? Film { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -60,6 +61,13 @@ public sealed class GameOptions
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,
         };
+        public readonly Option<string[]> Film = new("--film")
+        {
+            Description = "save a frame every 0.05 s of game time into DIR, from FROM seconds for LENGTH seconds (on a fixed frame time), then quit",
+            HelpName = "DIR FROM LENGTH",
+            Arity = new ArgumentArity(3, 3),
+            AllowMultipleArgumentsPerToken = true,
+        };
         public readonly Option<string?> Ads = new("--ads") { Description = "simulated ads: friendly (default: tips banner, videos on request, no full-screen ads), always, never or sometimes", HelpName = "MODE" };
         public readonly Option<string?> WriteIcons = new("--write-icons") { Description = "draw the icon as PNGs for the desktop's icon theme into DIR (DIR/SIZExSIZE/apps/) and quit", HelpName = "DIR" };
         public readonly Option<bool> Verbose = new("--verbose", "-v") { Description = "print every log line to the terminal, not only warnings and errors" };
@@ -72,7 +80,7 @@ public sealed class GameOptions
                 if (r.Tokens.Count == 1 && !AdModes.Contains(r.Tokens[0].Value))
                     r.AddError($"--ads: {r.Tokens[0].Value} is not a mode; MODE is one of {string.Join(", ", AdModes)}");
             });
-            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, WriteIcons, Ads, Verbose, Version, new HelpOption() })
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, Ads, Verbose, Version, new HelpOption() })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -80,6 +88,10 @@ public sealed class GameOptions
                     r.AddError("--show-hints needs --room N: the tidy state is shown in a room");
                 if (r.GetResult(ShowPopUp) is { Tokens: [var popUp] } && popUp.Value is var name && !PopUpPreview.KnownPopUps.Contains(name))
                     r.AddError($"--show-popup: no pop-up {name}; one of {string.Join(", ", PopUpPreview.KnownPopUps)}");
+                if (r.GetResult(Film) is { Implicit: false } film && film.Tokens.Count == 3)
+                    foreach (var t in new[] { film.Tokens[1].Value, film.Tokens[2].Value })
+                        if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || !double.IsFinite(v))
+                            r.AddError($"--film: {t} is not a number of seconds; FROM and LENGTH are 0 or more, e.g. 2.5");
                 if (r.GetResult(ContactSheet) is { Implicit: false } sheet && sheet.Tokens.Count == 2)
                 {
                     var t = sheet.Tokens[0].Value;
@@ -138,6 +150,7 @@ public sealed class GameOptions
         ["--size"] = "WxH, e.g. 1280x720",
         ["--contact-sheet"] = $"N FILE, a room from 1 to {RoomCatalogue.Count} and a PNG file to write",
         ["--write-icons"] = "DIR, a folder to write into",
+        ["--film"] = "DIR FROM LENGTH, a folder to write into and two numbers of seconds",
         ["--ads"] = "MODE, one of " + string.Join(", ", AdModes),
     };
 
@@ -149,8 +162,10 @@ public sealed class GameOptions
             ArgumentResult { Parent: OptionResult o } => o.Option,
             _ => null,
         };
-        if (option != null && Takes.TryGetValue(option.Name, out var takes) && e.SymbolResult is { Tokens.Count: < 2 } sr
-            && (sr.Tokens.Count == 0 || option.Name == "--contact-sheet") && !e.Message.StartsWith(option.Name + ":", StringComparison.Ordinal))
+        // Options that take several values are short of one when they have fewer than all.
+        int values = option?.Name switch { "--contact-sheet" => 2, "--film" => 3, _ => 1 };
+        if (option != null && Takes.TryGetValue(option.Name, out var takes) && e.SymbolResult is { } sr
+            && sr.Tokens.Count < values && !e.Message.StartsWith(option.Name + ":", StringComparison.Ordinal))
             return $"{option.Name}: missing value; it takes {takes}";
         return e.Message;
     }
@@ -191,6 +206,8 @@ public sealed class GameOptions
         o.KeepRunning = r.GetValue(d.KeepRunning);
         if (r.GetValue(d.ContactSheet) is [var room, var file])
             o.ContactSheet = (int.Parse(room, CultureInfo.InvariantCulture), file);
+        if (r.GetValue(d.Film) is [var dir, var from, var length])
+            o.Film = (dir, double.Parse(from, CultureInfo.InvariantCulture), double.Parse(length, CultureInfo.InvariantCulture));
         o.Ads = r.GetValue(d.Ads);
         o.Verbose = r.GetValue(d.Verbose);
         o.WriteIcons = r.GetValue(d.WriteIcons);

@@ -64,6 +64,9 @@ public static class Program
             ScreenshotFile = options.ScreenshotFile,
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
+            FilmDirectory = options.Film?.Dir,
+            FilmFrom = options.Film?.From ?? 0,
+            FilmLength = options.Film?.Length ?? 0,
             PauseWhenUnfocused = !options.KeepRunning,
             EarlyArt = height => EarlyArt(options.Room, height),
         };

@@ -21,6 +21,7 @@ public class GameOptionsTests
         Assert.Equal("never", o.Ads);
         Assert.Equal((4, "s.png"), o.ContactSheet);
         Assert.True(o.Verbose);
+        Assert.Equal(("frames", 4.5, 1.0), GameOptions.Parse(["--film", "frames", "4.5", "1"]).Film);
         Assert.False(o.FullScreen);
         Assert.False(o.KeepRunning);
         var o2 = GameOptions.Parse(["--ads", "friendly", "--keep-running"]);
@@ -51,6 +52,8 @@ public class GameOptionsTests
     [InlineData("--ads", "--ads: missing value", "friendly, always, never, sometimes")]
     [InlineData("--contact-sheet {next} x.png", "--contact-sheet: {next} is not a room", "1 to {last}")]
     [InlineData("--contact-sheet 3", "--contact-sheet: missing value", "N FILE")]
+    [InlineData("--film out 2", "--film: missing value", "DIR FROM LENGTH")]
+    [InlineData("--film out 2 -1", "--film: -1 is not a number of seconds", "0 or more")]
     [InlineData("--seed 1.5", "--seed: 1.5 is not a whole number", "-2147483648")]
     [InlineData("--show-hints", "--show-hints needs --room", "--room N")]
     [InlineData("--room 2 --show-popup PopUpNope", "--show-popup: no pop-up PopUpNope", "PopUpPause")]
@@ -74,7 +77,7 @@ public class GameOptionsTests
         var help = GameOptions.HelpText();
         Assert.Contains("Usage:", help);
         Assert.Contains("TidyRooms [options]", help);
-        foreach (var option in new[] { "--room", "--show-hints", "--show-popup", "--screenshot", "--after", "--quit-after", "--settings", "--seed", "--fullscreen", "--fps", "--tour", "--keep-running", "--contact-sheet", "--ads", "--verbose", "--version", "--help" })
+        foreach (var option in new[] { "--room", "--show-hints", "--show-popup", "--screenshot", "--after", "--quit-after", "--settings", "--seed", "--fullscreen", "--fps", "--tour", "--keep-running", "--contact-sheet", "--film", "--ads", "--verbose", "--version", "--help" })
             Assert.Contains(option, help);
     }
 

@@ -92,7 +92,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     {
         if (!MayTakeHold()) return;
         bDrag = true;
-        TakeHold();
+        TakeHold(e.PressPosition);
     }
 
     /// <summary>A click picks the tool up, with the same rules as a drag's beginning.</summary>
@@ -100,7 +100,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
     {
         if (!MayTakeHold()) return;
         bLifted = true;
-        TakeHold();
+        TakeHold(Rt.Pointer.Position);
         PickUp.Hold(this);
     }
 
@@ -161,10 +161,11 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         StartRoutine(nameof(MoveBack));
     }
 
-    private void TakeHold()
+    /// <param name="grabbedAt">The press for a drag (not where the drag began), so a fast flick keeps the tool under the pointer.</param>
+    private void TakeHold(Vector2 grabbedAt)
     {
         SoundManager.Instance?.Play_ToolClick();
-        var world = Rt.ScreenToWorld(new Vector3(Rt.Pointer.Position, 0));
+        var world = Rt.ScreenToWorld(new Vector3(grabbedAt, 0));
         var d = Node.Position - world;
         diffPos = new Vector3(d.X, d.Y, 0);
         Node.SetParent(ActiveToolParent, true);

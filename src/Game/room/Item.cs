@@ -117,7 +117,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         SoundManager.Instance?.Play_ToolClick();
         bLifted = true;
-        TakeHold();
+        TakeHold(Rt.Pointer.Position);
         PickUp.Hold(this);
     }
 
@@ -194,13 +194,15 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             return;
         }
         bDrag = true;
-        TakeHold();
+        TakeHold(e.PressPosition);
     }
 
-    private void TakeHold()
+    /// <param name="grabbedAt">The screen point that took hold: for a drag the press, not where the
+    /// pointer is once the drag begins, so a fast flick keeps the thing under the pointer.</param>
+    private void TakeHold(Vector2 grabbedAt)
     {
         bCleaning = false;
-        var world = Rt.ScreenToWorld(new Vector3(Rt.Pointer.Position, 0));
+        var world = Rt.ScreenToWorld(new Vector3(grabbedAt, 0));
         var d = Node.Position - world;
         diffPos = new Vector3(d.X, d.Y, 0);
         if (Renderer is { } r) { r.SortingOrder = 10; r.SortingLayer = "MOVE"; }
@@ -443,7 +445,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
                 b.Rotate(endRotation);
                 MakeScenery(b);
                 PutIntoHolder(b);
-                RoomFeel.Instance?.Swapped(this, b);
+                Placed(b, slideFrom, swapped: true);
             }
             if (Renderer is { } r) r.Enabled = false;
             bCleaning = false;
@@ -460,12 +462,23 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
             Node.LocalScale *= endScaleFactor;
             MakeScenery(Node);
             PutIntoHolder(Node);
-            RoomFeel.Instance?.Landed(Node, slideFrom);
+            Placed(Node, slideFrom, swapped: false);
         }
 
         ReleaseGlow();
         yield return new WaitForSeconds(0.5f);
         bCleaning = false;
+    }
+
+    /// <summary>
+    /// The moment a thing lands on its place (its slide onto the anchor has ended, in the frame of
+    /// its "TaskCompleted"): every look and sound of placing starts here and nowhere else.
+    /// </summary>
+    /// <param name="placed">What now stands there: the item itself, or its tidy version.</param>
+    /// <param name="cameFrom">Where the slide onto the anchor began.</param>
+    private void Placed(Node placed, Vector3 cameFrom, bool swapped)
+    {
+        RoomFeel.Instance?.Placed(this, placed, cameFrom, swapped);
     }
 
     private void PutIntoHolder(Node placed)

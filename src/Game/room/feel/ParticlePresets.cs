@@ -34,15 +34,33 @@ public static class ParticlePresets
         return pe;
     }
 
-    /// <summary>Grey motes that drift off the duster and sink slowly.</summary>
+    /// <summary>A flat ring of small twinkles where a thing touched down on its place.</summary>
+    public static ParticleEmitter SparkleRing(ParticleEmitter pe)
+    {
+        pe.Sprite = Build.Sprite("UI/Sparkle");
+        pe.Burst = 14; pe.Rate = 0;
+        pe.Ring = true;
+        // Seen on a surface from a little above: wide and flat.
+        pe.VelocityScale = new Vector2(1f, 0.38f);
+        pe.LifeMin = 0.34f; pe.LifeMax = 0.44f;
+        pe.SpeedMin = 2.9f; pe.SpeedMax = 3.3f;
+        pe.Drag = 3f;
+        pe.SizeStart = 0.34f; pe.SizeEnd = 0.08f;
+        // Warmer than the task sparkles, so they show on pale walls and shelves.
+        pe.ColorStart = Color.Hex("#ffd04a"); pe.ColorEnd = Color.Hex("#ff9a3c").WithAlpha(0f);
+        pe.Gravity = Vector2.Zero; pe.SpinMax = 200f;
+        return pe;
+    }
+
+    /// <summary>Grey-brown motes that drift off the duster and sink slowly; dark and large enough to show on a pale wall.</summary>
     public static ParticleEmitter Dust(ParticleEmitter pe)
     {
         pe.Sprite = Build.Sprite("UI/Mote");
-        pe.Burst = 4; pe.Rate = 26;
+        pe.Burst = 5; pe.Rate = 26;
         pe.LifeMin = 0.6f; pe.LifeMax = 1.1f;
         pe.SpeedMin = 0.2f; pe.SpeedMax = 0.8f;
-        pe.SizeStart = 0.16f; pe.SizeEnd = 0.3f;
-        pe.ColorStart = Color.Hex("#b8ada0").WithAlpha(0.85f); pe.ColorEnd = Color.Hex("#d8d4d0").WithAlpha(0f);
+        pe.SizeStart = 0.28f; pe.SizeEnd = 0.46f;
+        pe.ColorStart = Color.Hex("#7a6a5c").WithAlpha(0.9f); pe.ColorEnd = Color.Hex("#958878").WithAlpha(0f);
         pe.Gravity = new Vector2(0, -0.25f); pe.SpinMax = 30f;
         return pe;
     }

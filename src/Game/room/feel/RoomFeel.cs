@@ -41,13 +41,14 @@ public sealed class RoomFeel : Component
     public UILabel? rollOld;
     public ParticleEmitter[] puffs = [];
     public ParticleEmitter[] sparkles = [];
+    public ParticleEmitter[] rings = [];
     public ParticleEmitter? dust, crumbs, bubbles;
     public ParticleEmitter[] confetti = [];
     public Node[] gleams = [];
     public Node[] ghosts = [];
     public Node? tapMark;
 
-    private int _nextPuff, _nextSparkle, _nextGleam, _nextGhost;
+    private int _nextPuff, _nextSparkle, _nextRing, _nextGleam, _nextGhost;
     private string _shownCount = "";
     private bool _celebrated;
     private CleaningTool? _workingTool;
@@ -110,25 +111,55 @@ public sealed class RoomFeel : Component
         Tween.On(item.Node, TweenProperty.VisualOffsetX).Play(0f, 0.09f, 0.38f, Ease.Shake);
     }
 
-    /// <summary>The slide onto the anchor ended: a little overshoot along the way it came, and a squash.</summary>
-    public void Landed(Node placed, Vector3 cameFrom)
+    public const float SquashAmount = 0.14f, SquashTime = 0.32f;
+
+    /// <summary>
+    /// A thing landed on its place (moved there, or swapped for its tidy version as it landed):
+    /// it squashes wide and settles, and a small ring of sparkles goes out where it touches down.
+    /// </summary>
+    public void Placed(Item item, Node placed, Vector3 cameFrom, bool swapped)
     {
-        var dir = new Vector2(placed.Position.X - cameFrom.X, placed.Position.Y - cameFrom.Y);
-        if (dir.LengthSquared() > 1e-6f) dir = Vector2.Normalize(dir) * 0.09f;
-        Tween.On(placed, TweenProperty.VisualOffsetX).Play(0f, dir.X, 0.3f, Ease.Punch);
-        Tween.On(placed, TweenProperty.VisualOffsetY).Play(0f, dir.Y, 0.3f, Ease.Punch);
-        Tween.On(placed, TweenProperty.VisualSquash).Play(0f, 0.12f, 0.32f, Ease.Punch);
-        var v = Visual.Of(placed);
-        Tween.On(placed, TweenProperty.VisualScale).Play(v.Scale.X, 1f, 0.12f, Ease.Out);
-        Tween.On(placed, TweenProperty.VisualShadow).Play(v.ShadowAlpha, 0f, 0.12f, Ease.Out);
-        Burst(sparkles, ref _nextSparkle, placed.Position, 5);
+        if (swapped) Swapped(item, placed);
+        else
+        {
+            var v = Visual.Of(placed);
+            Tween.On(placed, TweenProperty.VisualScale).Play(v.Scale.X, 1f, 0.12f, Ease.Out);
+            Tween.On(placed, TweenProperty.VisualShadow).Play(v.ShadowAlpha, 0f, 0.12f, Ease.Out);
+            if (!Calm)
+            {
+                // A touch past its place along the way it came, and back.
+                var dir = new Vector2(placed.Position.X - cameFrom.X, placed.Position.Y - cameFrom.Y);
+                if (dir.LengthSquared() > 1e-6f) dir = Vector2.Normalize(dir) * 0.09f;
+                Tween.On(placed, TweenProperty.VisualOffsetX).Play(0f, dir.X, 0.3f, Ease.Punch);
+                Tween.On(placed, TweenProperty.VisualOffsetY).Play(0f, dir.Y, 0.3f, Ease.Punch);
+            }
+        }
+        if (!Calm) Tween.On(placed, TweenProperty.VisualSquash).Play(0f, SquashAmount, SquashTime, Ease.Punch);
+        Burst(rings, ref _nextRing, ContactPoint(placed), 14);
+    }
+
+    /// <summary>Where a placed drawing touches down: the middle of its lowest edge (its own place when it is too small to see).</summary>
+    public static Vector3 ContactPoint(Node placed)
+    {
+        var p = placed.Position;
+        if (placed.GetComponent<SpriteRenderer>() is not { Sprite: { } sprite }) return p;
+        var (min, max) = sprite.LocalRect;
+        var m = placed.WorldMatrix;
+        float low = float.MaxValue, left = float.MaxValue, right = float.MinValue;
+        foreach (var c in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+        {
+            var w = Vector2.Transform(c, m);
+            low = MathF.Min(low, w.Y); left = MathF.Min(left, w.X); right = MathF.Max(right, w.X);
+        }
+        if (right - left < 0.05f) return p;
+        return new Vector3((left + right) * 0.5f, low, p.Z);
     }
 
     /// <summary>The messy drawing became the tidy one: the tidy one pops in out of a puff while the old one fades.</summary>
     public void Swapped(Item from, Node tidy)
     {
         Ghost(from);
-        Tween.On(tidy, TweenProperty.VisualScale).Play(0.82f, 1f, 0.32f, Ease.OutBack, 3.2f);
+        if (!Calm) Tween.On(tidy, TweenProperty.VisualScale).Play(0.82f, 1f, 0.32f, Ease.OutBack, 3.2f);
         Burst(puffs, ref _nextPuff, tidy.Position, 10);
         Burst(sparkles, ref _nextSparkle, tidy.Position, 6);
     }

@@ -28,6 +28,7 @@ public static class RoomFeelBuilder
 
         feel.puffs = [Emitter("Puff1", "MOVE", 20, ParticlePresets.Puff), Emitter("Puff2", "MOVE", 20, ParticlePresets.Puff), Emitter("Puff3", "MOVE", 20, ParticlePresets.Puff)];
         feel.sparkles = [Emitter("Sparkle1", "TOOL", 1, ParticlePresets.Sparkle), Emitter("Sparkle2", "TOOL", 1, ParticlePresets.Sparkle), Emitter("Sparkle3", "TOOL", 1, ParticlePresets.Sparkle)];
+        feel.rings = [Emitter("Ring1", "TOOL", 1, ParticlePresets.SparkleRing), Emitter("Ring2", "TOOL", 1, ParticlePresets.SparkleRing), Emitter("Ring3", "TOOL", 1, ParticlePresets.SparkleRing)];
         feel.dust = Emitter("Dust", "TOOL", 2, ParticlePresets.Dust);
         feel.crumbs = Emitter("Crumbs", "TOOL", 2, ParticlePresets.Crumbs);
         feel.bubbles = Emitter("Bubbles", "TOOL", 2, ParticlePresets.Bubbles);
