@@ -204,3 +204,120 @@ public class RichTextTests
         Assert.All(RichText.Parse("a<color=red>b</color>", bold: true), s => Assert.True(s.Bold));
     }
 }
+
+public class FontCacheTests
+{
+    /// <summary>Runs <paramref name="work"/> on a thread of its own, so it starts with an empty font cache.</summary>
+    private static T OnFreshThread<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? error = null;
+        var t = new Thread(() => { try { result = work(); } catch (Exception e) { error = e; } });
+        t.Start();
+        t.Join();
+        if (error != null) throw new InvalidOperationException("text thread failed", error);
+        return result;
+    }
+
+    /// <summary>Measures at distinct sizes until the thread's cache holds <paramref name="count"/> fonts.</summary>
+    private static void FillCache(int count)
+    {
+        for (float size = 100f; TextRasterizer.CachedFontsOnThisThread < count; size += 0.5f)
+            TextRasterizer.Measure(new TextRun("x", size, false, 0f), size);
+        Assert.Equal(count, TextRasterizer.CachedFontsOnThisThread);
+    }
+
+    private static (float Fitted, int Width, int Height, byte[] Pixels) Fit(TextRun run)
+    {
+        float fitted = TextRasterizer.FittedSize(run);
+        var img = TextRasterizer.Rasterize(run, 1.37f, TextAlign.Center);
+        return (fitted, img.Width, img.Height, img.Pixels);
+    }
+
+    // Labels shrunk to fit (large text makes them common) fetch the most fonts per call; whichever
+    // fetch finds the cache full must not take away a font the call already holds.
+    [Theory]
+    [InlineData("Music volume and sound effects", 48f)]
+    [InlineData("<size=60>Large</size> text and <b>bold</b> <i>words</i>", 40f)]
+    public void A_full_font_cache_leaves_every_font_of_a_label_that_must_shrink(string text, float size)
+    {
+        var run = new TextRun(text, size, false, 0f, boxWidth: 180f, boxHeight: 60f);
+        var fresh = OnFreshThread(() => Fit(run));
+        Assert.True(fresh.Fitted < size, "the label must shrink to fit its box");
+        for (int fill = 48; fill <= 64; fill++)
+        {
+            var full = OnFreshThread(() => { FillCache(fill); return Fit(run); });
+            Assert.Equal(fresh.Fitted, full.Fitted);
+            Assert.Equal((fresh.Width, fresh.Height), (full.Width, full.Height));
+            Assert.Equal(fresh.Pixels, full.Pixels);
+        }
+    }
+
+    [Fact]
+    public void A_plain_label_takes_one_font_per_size_for_its_text_and_its_line_height()
+    {
+        // A second font per size for the line height filled the cache twice as fast as labels shrank.
+        var run = new TextRun("Settings", 28f, true, 0f, boxWidth: 70f);
+        int measured = OnFreshThread(() =>
+        {
+            for (int i = 0; i < 40; i++) TextRasterizer.Measure(run, 14f + 0.37f * i);
+            return TextRasterizer.CachedFontsOnThisThread;
+        });
+        Assert.Equal(40, measured);
+        int fitting = OnFreshThread(() => { TextRasterizer.FittedSize(run); return TextRasterizer.CachedFontsOnThisThread; });
+        int drawing = OnFreshThread(() => { TextRasterizer.Rasterize(run, 1.37f, TextAlign.Center); return TextRasterizer.CachedFontsOnThisThread; });
+        Assert.Equal(fitting + 1, drawing);
+    }
+
+    [Fact]
+    public void Labels_drawn_at_changing_sizes_and_window_scales_on_several_threads_stay_the_same()
+    {
+        // What resizing the window and switching large text does to the art lanes: many sizes come
+        // and go, the caches fill and empty over and over, and each label must still come out the same.
+        string[] texts =
+        [
+            "Music", "Sound effects", "Large text", "Reduced motion", "Ads: friendly", "Start over", "Done",
+            "<color=red>3</color> hints left", "<size=48>Room</size> <b>4</b>", "Tidy the <i>whole</i> room before the clock runs out",
+        ];
+        var rnd = new Random(20);
+        var labels = Enumerable.Range(0, 24).Select(_ =>
+        {
+            float size = rnd.Next(16, 40) * (rnd.Next(2) == 0 ? 1f : 1.25f);
+            float box = rnd.Next(3) == 0 ? 0f : rnd.Next(60, 260);
+            float wrap = rnd.Next(3) == 0 ? rnd.Next(80, 300) : 0f;
+            // Window heights 560 to 800 over the 720 lines the layout is made for.
+            float scale = rnd.Next(560, 801) / 720f;
+            return (Run: new TextRun(texts[rnd.Next(texts.Length)], size, rnd.Next(2) == 0, wrap, box, box > 0f ? size * 2.2f : 0f), Scale: scale);
+        }).ToArray();
+        var expected = labels.Select(l => OnFreshThread(() => TextRasterizer.Rasterize(l.Run, l.Scale, TextAlign.Center).Pixels)).ToArray();
+
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var threads = Enumerable.Range(0, 3).Select(t => new Thread(() =>
+        {
+            var r = new Random(t);
+            for (int i = 0; i < 900; i++)
+            {
+                try
+                {
+                    if (r.Next(3) == 0)
+                    {
+                        int n = r.Next(labels.Length);
+                        var img = TextRasterizer.Rasterize(labels[n].Run, labels[n].Scale, TextAlign.Center, pooled: true);
+                        if (!img.Pixels.AsSpan(0, img.Width * img.Height * 4).SequenceEqual(expected[n])) errors.Enqueue($"label {n} came out different");
+                        img.ReturnPixels();
+                    }
+                    else
+                    {
+                        // A size animation or a resize in between: a size not seen before.
+                        var run = new TextRun(texts[r.Next(texts.Length)], 10f + (float)r.NextDouble() * 50f, r.Next(2) == 0, 0f, r.Next(40, 200), 0f);
+                        TextRasterizer.Rasterize(run, 0.6f + (float)r.NextDouble(), TextAlign.Left, pooled: true).ReturnPixels();
+                    }
+                }
+                catch (Exception e) { errors.Enqueue(e.ToString()); }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(errors);
+    }
+}

@@ -74,14 +74,15 @@ internal static class TextRasterizer
     private static (float Width, float Height) Measure(TextRun run, List<TextSpan> spans, float fontSize)
     {
         var kit = Kit.ForThread;
-        float k = fontSize / run.FontSize;
+        kit.BeginCall();
+        float k = run.FontSize > 0f ? fontSize / run.FontSize : 1f;
         var fonts = ArrayPool<SKFont>.Shared.Rent(spans.Count);
         try
         {
             for (int i = 0; i < spans.Count; i++)
                 fonts[i] = kit.MeasureFont(spans[i].Bold, MathF.Max(1f, (spans[i].Size ?? run.FontSize) * k));
+            var fallback = kit.MeasureFont(run.Bold, MathF.Max(1f, run.FontSize * k));
             var lines = TextLayout.Wrap(spans, kit.MeasureWith(fonts), run.WrapWidth);
-            var fallback = kit.MeasureFont(run.Bold, MathF.Max(1f, fontSize));
             float width = 0f, height = 0f;
             foreach (var line in lines)
             {
@@ -110,8 +111,9 @@ internal static class TextRasterizer
         var kit = Kit.ForThread;
         var spans = Spans(run);
         float fitted = FittedSize(run, spans);
-        float k = fitted / run.FontSize;
+        float k = run.FontSize > 0f ? fitted / run.FontSize : 1f;
 
+        kit.BeginCall();
         var fonts = ArrayPool<SKFont>.Shared.Rent(spans.Count);
         var lineMetrics = ArrayPool<float>.Shared.Rent(0);
         try
@@ -121,11 +123,12 @@ internal static class TextRasterizer
                 var sp = spans[i];
                 fonts[i] = kit.DrawFont(sp.Bold, MathF.Max(1f, (sp.Size ?? run.FontSize) * k * pixelsPerRef), sp.Italic);
             }
+            // Sized by the spans' own formula, so a plain label finds its one font again.
+            var fallback = kit.DrawFont(run.Bold, MathF.Max(1f, run.FontSize * k * pixelsPerRef), false);
             float wrap = run.WrapWidth > 0f ? run.WrapWidth * pixelsPerRef : 0f;
             var lines = TextLayout.Wrap(spans, kit.MeasureWith(fonts), wrap);
 
             // Line boxes: the tallest style on the line sets its ascent and height.
-            var fallback = kit.DrawFont(run.Bold, MathF.Max(1f, fitted * pixelsPerRef), false);
             fallback.GetFontMetrics(out var fm);
             ArrayPool<float>.Shared.Return(lineMetrics);
             lineMetrics = ArrayPool<float>.Shared.Rent(2 * lines.Count);
@@ -185,7 +188,7 @@ internal static class TextRasterizer
     /// <summary>
     /// Fonts, a paint and a drawing surface kept by each thread that draws text, so a label drawn
     /// again (the clock, every second) makes no new Skia objects. The surface grows to the largest
-    /// label drawn; fonts are dropped when many sizes have come and gone (a size animation).
+    /// label drawn; fonts are dropped between calls when many sizes have come and gone (a size animation).
     /// </summary>
     private sealed class Kit
     {
@@ -194,6 +197,9 @@ internal static class TextRasterizer
         public static Kit ForThread => _forThread ??= new Kit();
 
         private readonly Dictionary<(bool Bold, float Size, bool Italic, bool Draw), SKFont> _fonts = [];
+
+        /// <summary>Fonts this thread keeps now (for tests that bring the cache to its limit).</summary>
+        public int CachedFonts => _fonts.Count;
         private SKFont[] _measuring = [];
         private readonly Func<int, string, float> _measure;
         private SKBitmap? _bitmap;
@@ -221,14 +227,20 @@ internal static class TextRasterizer
 
         public SKFont DrawFont(bool bold, float size, bool italic) => Font((bold, size, italic, true));
 
+        /// <summary>
+        /// Called before a call fetches its fonts, and never in the middle of one: the fonts a call
+        /// has fetched stay alive until it ends (a font disposed under it crashes in native code).
+        /// </summary>
+        public void BeginCall()
+        {
+            if (_fonts.Count < MaxFonts) return;
+            foreach (var old in _fonts.Values) old.Dispose();
+            _fonts.Clear();
+        }
+
         private SKFont Font((bool Bold, float Size, bool Italic, bool Draw) key)
         {
             if (_fonts.TryGetValue(key, out var f)) return f;
-            if (_fonts.Count >= MaxFonts)
-            {
-                foreach (var old in _fonts.Values) old.Dispose();
-                _fonts.Clear();
-            }
             f = new SKFont(Typeface(key.Bold), key.Size);
             if (key.Draw)
             {
@@ -263,6 +275,9 @@ internal static class TextRasterizer
                 src.Slice(y * stride, w * 4).CopyTo(image.Pixels.AsSpan(y * w * 4, w * 4));
         }
     }
+
+    /// <summary>How many fonts the calling thread's cache holds.</summary>
+    internal static int CachedFontsOnThisThread => Kit.ForThread.CachedFonts;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
