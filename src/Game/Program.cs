@@ -18,6 +18,8 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopHost.WarmUp();
+        // Numbers in log lines, stored values and files are written one way, whatever the desktop's locale.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         GameOptions options;
         try { options = GameOptions.Parse(args); }
         catch (ArgumentException ex) when (ex is UsageException or BadPathException)
@@ -102,7 +104,7 @@ public static class Program
                 rt.SceneLoaded += _ =>
                 {
                     if (rt.Find("Canvas") is not { } canvas) return;
-                    var label = Build.Label(canvas, "FPS", "", RoomSceneBuilder.FromTopLeft(70, 705), new System.Numerics.Vector2(120, 26), 18, align: Engine.Rendering.TextAlign.Left);
+                    var label = Build.Label(canvas, "FPS", Say.Nothing, RoomSceneBuilder.FromTopLeft(70, 705), new System.Numerics.Vector2(120, 26), 18, align: Engine.Rendering.TextAlign.Left);
                     label.Node.AddComponent<Engine.UI.SortGroup>().SortingLayer = "Ads";
                     label.ShadowColor = Build.Ink.WithAlpha(0.8f);
                     label.Node.AddComponent<FPS_Counter>();

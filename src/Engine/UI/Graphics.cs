@@ -29,21 +29,49 @@ public sealed class UIImage : Graphic
     public float BorderScale { get; set; } = 1f;
 }
 
+/// <summary>
+/// Makes a label's text. A label keeps its source so the text can be made again when what it
+/// depends on changes under it (the player's language).
+/// </summary>
+public interface ITextSource
+{
+    string Make();
+}
+
 /// <summary>Text, rasterised by the host and redrawn only when text, size or weight change.</summary>
 public sealed class UILabel : Graphic
 {
     private string _text = "";
     private TextRun? _run;
+    private ITextSource? _source;
 
     /// <summary>Longest text a label shows; more is cut, so text from outside (settings, translations) cannot make a label huge.</summary>
     public const int MaxTextLength = 2000;
 
     public UILabel() { RaycastTarget = false; }
 
+    /// <summary>Setting the text directly lets go of the <see cref="Source"/>.</summary>
     public string Text
     {
         get => _text;
-        set => _text = Cap(value ?? "");
+        set { _source = null; _text = Cap(value ?? ""); }
+    }
+
+    /// <summary>Where the text comes from; setting it makes the text at once.</summary>
+    public ITextSource? Source
+    {
+        get => _source;
+        set
+        {
+            _source = value;
+            if (value != null) _text = Cap(value.Make());
+        }
+    }
+
+    /// <summary>Makes the text again from its source (after a change of language); no source, no change.</summary>
+    public void Remake()
+    {
+        if (_source != null) _text = Cap(_source.Make());
     }
 
     private static string Cap(string text)

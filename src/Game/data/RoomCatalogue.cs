@@ -1,3 +1,4 @@
+using TidyRooms.Ui;
 using static TidyRooms.Data.ToolType;
 
 namespace TidyRooms.Data;
@@ -7,7 +8,7 @@ public sealed class RoomInfo
 {
     public required int Number { get; init; }
     /// <summary>The name on its map card.</summary>
-    public required string Name { get; init; }
+    public required Say Name { get; init; }
     /// <summary>Vertical offset of its background (UI units, up positive).</summary>
     public required float BackgroundOffset { get; init; }
     /// <summary>The tool in each of the three slots, slot 1 first.</summary>
@@ -39,21 +40,21 @@ public static class RoomCatalogue
 
     private static readonly ToolType[] Standard = [duster, brush, sponge];
 
-    private static RoomInfo Room(int n, string name, float offset, Action<ItemsData.TableBuilder> fill) => new()
+    private static RoomInfo Room(int n, float offset, Action<ItemsData.TableBuilder> fill) => new()
     {
-        Number = n, Name = name, BackgroundOffset = offset, Tools = Standard, Fill = fill, Seconds = LevelTime(n),
+        Number = n, Name = Say.Text("Map.Room." + n), BackgroundOffset = offset, Tools = Standard, Fill = fill, Seconds = LevelTime(n),
     };
 
     private static readonly List<RoomInfo> Rooms =
     [
-        Room(1, "Bedroom", -50, ItemsData.FillRoom1),
-        Room(2, "Bathroom", -20, ItemsData.FillRoom2),
-        Room(3, "Kitchen", -30, ItemsData.FillRoom3),
-        Room(4, "Living room", 58, ItemsData.FillRoom4),
-        Room(5, "Study", 0, ItemsData.FillRoom5),
-        Room(6, "Playroom", -30, ItemsData.FillRoom6),
-        Room(7, "Hallway", -40, ItemsData.FillRoom7),
-        Room(8, "Dressing room", 58, ItemsData.FillRoom8),
+        Room(1, -50, ItemsData.FillRoom1),
+        Room(2, -20, ItemsData.FillRoom2),
+        Room(3, -30, ItemsData.FillRoom3),
+        Room(4, 58, ItemsData.FillRoom4),
+        Room(5, 0, ItemsData.FillRoom5),
+        Room(6, -30, ItemsData.FillRoom6),
+        Room(7, -40, ItemsData.FillRoom7),
+        Room(8, 58, ItemsData.FillRoom8),
     ];
 
     public static IReadOnlyList<RoomInfo> All => Rooms;
@@ -66,12 +67,11 @@ public static class RoomCatalogue
 
     public static bool IsLast(int room) => room >= Rooms.Count;
 
-    /// <summary>How many rooms there are, in words for the game's texts ("eight").</summary>
-    public static string CountInWords => Rooms.Count < Words.Length ? Words[Rooms.Count] : $"{Rooms.Count}";
-    private static readonly string[] Words = ["no", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve"];
+    /// <summary>How many rooms there are, in words for the game's texts ("eight"), in figures past the catalogue's words.</summary>
+    public static Say CountInWords => Texts.Has("Number." + Rooms.Count) ? Say.Text("Number." + Rooms.Count) : Say.Figure(Rooms.Count);
 
     /// <summary>Adds a room after the last one until the returned scope ends (tests use it).</summary>
-    internal static IDisposable AddForTests(string name, float offset, ToolType[] tools, Action<ItemsData.TableBuilder> fill)
+    internal static IDisposable AddForTests(Say name, float offset, ToolType[] tools, Action<ItemsData.TableBuilder> fill)
     {
         var room = new RoomInfo
         {

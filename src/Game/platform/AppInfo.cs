@@ -24,5 +24,5 @@ public static class AppInfo
 #endif
 
     /// <summary>Development builds say which version they are in the title bar.</summary>
-    public static string WindowTitle => IsRelease ? "TidyRooms" : $"TidyRooms {Version}";
+    public static string WindowTitle => IsRelease ? Ui.Texts.Get("Game.Name") : $"{Ui.Texts.Get("Game.Name")} {Version}";
 }

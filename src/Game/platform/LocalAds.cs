@@ -5,6 +5,7 @@ using System.Numerics;
 using TidyRooms.Engine;
 using TidyRooms.Engine.UI;
 using TidyRooms.Scenes;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Platform;
 
@@ -50,13 +51,7 @@ public sealed class LocalAds : Component
     public bool RewardedShowing => _rewarded is { ActiveSelf: true };
     public int InterstitialsShown { get; private set; }
 
-    private static readonly string[] Promotions =
-    [
-        "Tidy rooms, happy rooms — a new challenge waits on the map!",
-        "Beat the clock: every room is quicker with the right tool.",
-        "Stuck? A hint shows the tidy room for a moment.",
-        "Dust the cobwebs, scrub the dirt, wipe the stains!",
-    ];
+    private static readonly Say[] Promotions = [Say.Text("Ads.Promo1"), Say.Text("Ads.Promo2"), Say.Text("Ads.Promo3"), Say.Text("Ads.Promo4")];
 
     /// <summary>The package's single instance, made on first use on a node that survives scene loads.</summary>
     public static LocalAds Instance
@@ -152,7 +147,7 @@ public sealed class LocalAds : Component
         int i = 0;
         while (true)
         {
-            if (_bannerText != null) _bannerText.Text = Promotions[i++ % Promotions.Length];
+            if (_bannerText != null) _bannerText.Source = Promotions[i++ % Promotions.Length];
             yield return new WaitForSecondsRealtime(8f);
         }
     }
@@ -175,10 +170,10 @@ public sealed class LocalAds : Component
         if (_interstitialClose != null) _interstitialClose.Interactable = false;
         for (int left = (int)InterstitialCloseDelay; left > 0; left--)
         {
-            if (_countdown != null) _countdown.Text = $"You can close this in {left}";
+            if (_countdown != null) _countdown.Source = Say.Text("Ads.CloseIn", ("seconds", left));
             yield return new WaitForSecondsRealtime(1f);
         }
-        if (_countdown != null) _countdown.Text = "Thanks for playing!";
+        if (_countdown != null) _countdown.Source = Say.Text("Ads.Thanks");
         if (_interstitialClose != null) _interstitialClose.Interactable = true;
     }
 
@@ -213,7 +208,7 @@ public sealed class LocalAds : Component
     private IEnumerator PlayRewarded()
     {
         float t = 0f;
-        if (_rewardTitle != null) _rewardTitle.Text = "Watch to the end for your reward";
+        if (_rewardTitle != null) _rewardTitle.Source = Say.Text("Ads.WatchToEnd");
         while (t < RewardedLength)
         {
             t += Rt.UnscaledDeltaTime;
@@ -262,7 +257,7 @@ public sealed class LocalAds : Component
         _banner = bannerImg.Node;
         Build.Image(_banner, "Stripe", new Vector2(0, -22), new Vector2(1280, 6), null).Color = Color.Hex("#5fae73");
         Build.Image(_banner, "Badge", new Vector2(-590, 0), new Vector2(64, 30), BadgeSprite).Fill = ImageFill.Sliced;
-        Build.Label(_banner, "Ad", "AD", new Vector2(-590, 1), new Vector2(64, 30), 16, Build.Ink);
+        Build.Label(_banner, "Ad", Say.Text("Ads.Badge"), new Vector2(-590, 1), new Vector2(64, 30), 16, Build.Ink);
         _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(20, 1), new Vector2(1100, 44), 22, Build.Ink);
         _banner.SetActive(false);
 
@@ -272,15 +267,15 @@ public sealed class LocalAds : Component
         dim.Color = Color.Hex("#2b211bdd");
         dim.RaycastTarget = true;
         var card = Build.Panel(_interstitial, "Card", new Vector2(0, 10), new Vector2(760, 500)).Node;
-        Build.Label(card, "Title", "TidyRooms", new Vector2(0, 170), new Vector2(700, 70), 54, Build.Rose);
+        Build.Label(card, "Title", Say.Text("Game.Name"), new Vector2(0, 170), new Vector2(700, 70), 54, Build.Rose);
         Build.Image(card, "Art", new Vector2(-170, 20), new Vector2(160, 160), "Prefabs/Tools/Duster").PreserveAspect = true;
         Build.Image(card, "Art2", new Vector2(0, 20), new Vector2(160, 160), "Prefabs/Tools/Brush").PreserveAspect = true;
         Build.Image(card, "Art3", new Vector2(170, 20), new Vector2(160, 160), "Prefabs/Tools/Sponge").PreserveAspect = true;
-        Build.Label(card, "Line", $"{char.ToUpperInvariant(RoomCatalogue.CountInWords[0])}{RoomCatalogue.CountInWords[1..]} rooms, three tools, one tidy you.", new Vector2(0, -100), new Vector2(700, 50), 28);
-        _countdown = Build.Label(card, "Countdown", "", new Vector2(0, -150), new Vector2(700, 40), 22, Color.Hex("#875638"), bold: false);
-        _interstitialClose = Build.TextButton(card, "Close", "Close", new Vector2(0, -205), new Vector2(220, 64), null, null, "UI/PillBlue");
+        Build.Label(card, "Line", Say.Count("Ads.Line", RoomCatalogue.Count, ("rooms", RoomCatalogue.CountInWords)), new Vector2(0, -100), new Vector2(700, 50), 28);
+        _countdown = Build.Label(card, "Countdown", Say.Nothing, new Vector2(0, -150), new Vector2(700, 40), 22, Color.Hex("#875638"), bold: false);
+        _interstitialClose = Build.TextButton(card, "Close", Say.Text("Common.Close"), new Vector2(0, -205), new Vector2(220, 64), null, null, "UI/PillBlue");
         _interstitialClose.AddListener(CloseInterstitial);
-        Build.Label(_interstitial, "Ad", "Advertisement", new Vector2(0, 300), new Vector2(600, 40), 20, Color.Hex("#fff4e0"), bold: false);
+        Build.Label(_interstitial, "Ad", Say.Text("Ads.Advertisement"), new Vector2(0, 300), new Vector2(600, 40), 20, Color.Hex("#fff4e0"), bold: false);
         _interstitial.SetActive(false);
 
         // Rewarded clip: full screen, a short animation with a progress bar.
@@ -289,7 +284,7 @@ public sealed class LocalAds : Component
         rdim.Color = Color.Hex("#2b211bee");
         rdim.RaycastTarget = true;
         var stage = Build.Panel(_rewarded, "Stage", new Vector2(0, 20), new Vector2(1000, 460)).Node;
-        _rewardTitle = Build.Label(stage, "Title", "", new Vector2(0, 180), new Vector2(900, 50), 32);
+        _rewardTitle = Build.Label(stage, "Title", Say.Nothing, new Vector2(0, 180), new Vector2(900, 50), 32);
         Build.Image(stage, "Floor", new Vector2(0, -110), new Vector2(900, 24), null).Color = Color.Hex("#d9a477");
         _clipActor = Build.Image(stage, "Actor", new Vector2(-420, -20), new Vector2(140, 140), "Prefabs/Tools/Sponge").Node;
         _clipActor.GetComponent<UIImage>()!.PreserveAspect = true;

@@ -12,7 +12,8 @@ namespace TidyRooms.Room;
 // Pause, the options menu, more apps, running out of time and the rewarded-video results.
 public sealed partial class RoomScene
 {
-    public const string VideoNotAvailable = "Video not available at the moment";
+    /// <summary>The only failure the player is told about.</summary>
+    public static Say VideoNotAvailable => Say.Text("Room.VideoNotAvailable");
 
     private IEnumerator SetBlockAll(float time, bool blockRays)
     {
@@ -149,19 +150,19 @@ public sealed partial class RoomScene
     }
 
     /// <summary>The failed pop-up's words, by how much of the room was done.</summary>
-    public static string FailedMessage(int done, int total)
+    public static Say FailedMessage(int done, int total)
     {
-        if (total <= 0 || done <= 0) return "The clock won this time. Grab a tool and have another go!";
+        if (total <= 0 || done <= 0) return Say.Text("Room.FailedNone");
         float part = (float)done / total;
-        if (part >= 0.8f) return $"So close! Only {total - done} left. Have another go at this room.";
-        if (part >= 0.4f) return $"{done} of {total} done, well on the way. Have another go!";
-        return $"{done} of {total} done. A good start: have another go!";
+        if (part >= 0.8f) return Say.Count("Room.FailedClose", total - done);
+        if (part >= 0.4f) return Say.Text("Room.FailedHalf", ("done", done), ("total", total));
+        return Say.Text("Room.FailedStart", ("done", done), ("total", total));
     }
 
     private void OpenLevelFailed()
     {
         if (PopUpLevelFailed?.FindChildRequired("AnimationHolder/Body/TextMessage")?.GetComponent<UILabel>() is { } text)
-            text.Text = FailedMessage(GameData.CompletedTasks, GameData.TotalTasks);
+            text.Source = FailedMessage(GameData.CompletedTasks, GameData.TotalTasks);
         Open(PopUpLevelFailed);
     }
 
@@ -224,7 +225,7 @@ public sealed partial class RoomScene
         Log.Line("ERROR " + menuWatchVideoName);
         if (menuWatchVideoName == "HintsButton")
         {
-            menuManager?.ShowPopUpMessage("", VideoNotAvailable);
+            menuManager?.ShowPopUpMessage(Say.Nothing, VideoNotAvailable);
             menuWatchVideoName = "";
             StartRoutine(nameof(CloseHintError));
         }
@@ -245,7 +246,7 @@ public sealed partial class RoomScene
     private IEnumerator DelayErrorMessage()
     {
         yield return new WaitForSeconds(0.5f);
-        menuManager?.ShowPopUpMessage("", VideoNotAvailable);
+        menuManager?.ShowPopUpMessage(Say.Nothing, VideoNotAvailable);
     }
 
     public void btnClosePopUpVideoNotAvailable()

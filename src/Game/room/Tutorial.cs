@@ -30,13 +30,7 @@ public sealed class Tutorial : Component
     public UILabel? caption;
 
     /// <summary>What the caption says in each of the four steps.</summary>
-    internal static readonly string[] Captions =
-    [
-        "Drag or click the duster onto the cobweb",
-        "Tap the blanket to make the bed",
-        "Drag or click the candle up to the shelf",
-        "Stuck? Tap the light bulb to peek at the tidy room",
-    ];
+    internal static readonly string[] CaptionKeys = ["Tutorial.Duster", "Tutorial.Blanket", "Tutorial.Candle", "Tutorial.Hint"];
     private CleaningTool? ct1;
 
     private static bool Mode => bTutorial && GameData.TutorialShown == 0;
@@ -90,10 +84,10 @@ public sealed class Tutorial : Component
     /// <summary>What the caption asks for in each phase that takes the player's input, and only then.</summary>
     public static string CaptionFor(int phase) => phase switch
     {
-        2 => Captions[0],
-        4 => Captions[1],
-        7 => Captions[2],
-        9 => Captions[3],
+        2 => Ui.Texts.Get(CaptionKeys[0]),
+        4 => Ui.Texts.Get(CaptionKeys[1]),
+        7 => Ui.Texts.Get(CaptionKeys[2]),
+        9 => Ui.Texts.Get(CaptionKeys[3]),
         _ => "",
     };
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Scenes;
 
@@ -51,12 +52,13 @@ public static class Build
         return img;
     }
 
-    public static UILabel Label(Node parent, string name, string text, Vector2 pos, Vector2 size, float fontSize,
+    /// <summary>A label showing <paramref name="text"/>, a catalogue text (or a figure), made again when the language changes.</summary>
+    public static UILabel Label(Node parent, string name, Say text, Vector2 pos, Vector2 size, float fontSize,
         Color? color = null, bool bold = true, TextAlign align = TextAlign.Center, Vector2? anchor = null)
     {
         var n = Rect(parent, name, pos, size, anchor);
         var l = n.AddComponent<UILabel>();
-        l.Text = text;
+        l.Source = text;
         l.FontSize = fontSize;
         l.Bold = bold;
         l.Color = color ?? Ink;
@@ -77,7 +79,7 @@ public static class Build
     }
 
     /// <summary>A pill button with a text caption.</summary>
-    public static UIButton TextButton(Node parent, string name, string caption, Vector2 pos, Vector2 size, Node? target,
+    public static UIButton TextButton(Node parent, string name, Say caption, Vector2 pos, Vector2 size, Node? target,
         string? operation, string background = "UI/PillGreen", Vector2? anchor = null, float fontSize = 30)
     {
         var b = Button(parent, name, pos, size, background, null, target, operation, anchor);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
@@ -36,9 +35,9 @@ public static class DailyRewardPanel
         var body = Scenes.Build.Panel(holder, "Body", Vector2.Zero, Size).Node;
         var header = Scenes.Build.Rect(body, "HeaderHolder", new Vector2(0, Size.Y / 2 - 4), new Vector2(Size.X * 0.6f, 76));
         Scenes.Build.Panel(header, "Ribbon", Vector2.Zero, new Vector2(Size.X * 0.6f, 76), "UI/PillPink");
-        var title = Scenes.Build.Label(header, "TextHeader", "Daily reward", new Vector2(0, 4), new Vector2(Size.X * 0.56f, 66), 38, Scenes.Build.Ink);
+        var title = Scenes.Build.Label(header, "TextHeader", Say.Text("Daily.Title"), new Vector2(0, 4), new Vector2(Size.X * 0.56f, 66), 38, Scenes.Build.Ink);
         title.ShadowColor = Color.White.WithAlpha(0.45f);
-        PopUps.Text(body, "TextMessage", "Come back tomorrow to keep your streak going!", 160, 800, 26);
+        PopUps.Text(body, "TextMessage", Say.Text("Daily.Text"), 160, 800, 26);
 
         var days = Scenes.Build.Rect(body, "DaysHolder", new Vector2(0, 40), new Vector2(CardGap * 6, CardHeight));
         for (int day = 1; day <= 6; day++)
@@ -48,10 +47,10 @@ public static class DailyRewardPanel
         Scenes.Build.Panel(coins, "BG", Vector2.Zero, new Vector2(300, 72)).BorderScale = 0.8f;
         Scenes.Build.Image(coins, "Coin", new Vector2(-108, 0), new Vector2(58, 58), "UI/Coin").PreserveAspect = true;
         var count = Scenes.Build.Rect(coins, "AnimationHolder", new Vector2(24, 0), new Vector2(210, 64));
-        var text = Scenes.Build.Label(count, "Text", "0", new Vector2(0, 2), new Vector2(210, 64), 40);
+        var text = Scenes.Build.Label(count, "Text", Say.Figure(0), new Vector2(0, 2), new Vector2(210, 64), 40);
         rewards.moneyText = text;
 
-        var collect = Scenes.Build.TextButton(body, "btnCollect", "Collect", new Vector2(0, -200), new Vector2(260, 86), camera, nameof(MenuScreen.ClickSound), fontSize: 36);
+        var collect = Scenes.Build.TextButton(body, "btnCollect", Say.Text("Daily.Collect"), new Vector2(0, -200), new Vector2(260, 86), camera, nameof(MenuScreen.ClickSound), fontSize: 36);
         collect.AddListener(() =>
         {
             rewards.Collect();
@@ -74,11 +73,11 @@ public static class DailyRewardPanel
         var bg = Scenes.Build.Panel(card, "BG", Vector2.Zero, new Vector2(CardWidth, CardHeight));
         bg.BorderScale = 0.7f;
         if (day == 6) bg.Color = Color.Hex("#ffe7a6"); // the streak's last day stands out
-        Scenes.Build.Label(card, "Title", "Day " + day, new Vector2(0, 56), new Vector2(CardWidth - 10, 40), 26);
+        Scenes.Build.Label(card, "Title", Say.Text("Daily.Day", ("day", day)), new Vector2(0, 56), new Vector2(CardWidth - 10, 40), 26);
         var img = Scenes.Build.Image(card, "Image", new Vector2(0, -2), new Vector2(72, 72), day == 6 ? "UI/Gift" : "UI/Coin");
         img.PreserveAspect = true;
         img.Color = Unreached;
-        string caption = day == 6 ? "Top streak" : DailyRewards.DailyRewardAmount[day].ToString(CultureInfo.InvariantCulture);
+        var caption = day == 6 ? Say.Text("Daily.TopStreak") : Say.Figure(DailyRewards.DailyRewardAmount[day]);
         Scenes.Build.Label(card, "Amount", caption, new Vector2(0, -58), new Vector2(CardWidth - 10, 36), day == 6 ? 20 : 26, Scenes.Build.Ink);
     }
 }

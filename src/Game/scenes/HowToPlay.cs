@@ -2,6 +2,7 @@ using System.Numerics;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
+using TidyRooms.Ui;
 using TidyRooms.Util;
 
 namespace TidyRooms.Scenes;
@@ -36,14 +37,10 @@ public static class HowToPlay
         grid.CellSize = CardSize;
         grid.Spacing = new Vector2(CardSpacing, 0);
 
-        Page(content, rt, 1, "Clean with the right tool",
-            "Drag the duster over cobwebs, the brush over dirt, the sponge over stains.", CleaningArt);
-        Page(content, rt, 2, "Put things away",
-            "Drag each thing to the place where it belongs, or click it and click its place.", DraggingArt);
-        Page(content, rt, 3, "Tap to tidy",
-            "Tap crooked things to straighten them. Put things inside, then tap the door shut.", TappingArt);
-        Page(content, rt, 4, "Bin and hints",
-            "Throw rubbish in the bin. Stuck? A hint shows the tidy room for a moment.", BinAndHintArt);
+        Page(content, rt, 1, "Help.CleanTitle", "Help.Clean", CleaningArt);
+        Page(content, rt, 2, "Help.PutAwayTitle", "Help.PutAway", DraggingArt);
+        Page(content, rt, 3, "Help.TapTitle", "Help.Tap", TappingArt);
+        Page(content, rt, 4, "Help.BinTitle", "Help.Bin", BinAndHintArt);
 
         var snap = content.AddComponent<ScrollRectSnapController>();
         snap.horizontalList = true;
@@ -79,10 +76,10 @@ public static class HowToPlay
         bg.Sprite = rt.Resources.LoadSprite("UI/Panel");
         bg.Fill = ImageFill.Sliced;
         bg.RaycastTarget = true;
-        Scenes.Build.Label(card, "Title", title, new Vector2(0, 108), new Vector2(420, 40), 28, Scenes.Build.Ink);
+        Scenes.Build.Label(card, "Title", Say.Text(title), new Vector2(0, 108), new Vector2(420, 40), 28, Scenes.Build.Ink);
         var artArea = Scenes.Build.Rect(card, "Art", new Vector2(0, 18), new Vector2(420, 130));
         art(artArea, rt);
-        var text = Scenes.Build.Label(card, "Caption", caption, new Vector2(0, -90), new Vector2(424, 64), 20, Scenes.Build.Ink, bold: false);
+        var text = Scenes.Build.Label(card, "Caption", Say.Text(caption), new Vector2(0, -90), new Vector2(424, 64), 20, Scenes.Build.Ink, bold: false);
         text.Wrap = true;
     }
 
@@ -144,7 +141,7 @@ public static class HowToPlay
         var button = Art(area, rt, "HintButton", "UI/RoundGreen", new Vector2(128, 0), new Vector2(100, 100));
         Art(button.Node, rt, "Icon", "UI/IconHint", new Vector2(0, 4), new Vector2(62, 62));
         var badge = Art(button.Node, rt, "Badge", "UI/HintBadge3", new Vector2(38, 38), new Vector2(38, 38));
-        var count = Scenes.Build.Label(badge.Node, "Count", "3", new Vector2(0, 2), new Vector2(38, 38), 22, Scenes.Build.Ink);
+        var count = Scenes.Build.Label(badge.Node, "Count", Say.Figure(3), new Vector2(0, 2), new Vector2(38, 38), 22, Scenes.Build.Ink);
         count.ShadowColor = Color.White.WithAlpha(0.45f);
     }
 

@@ -32,7 +32,7 @@ public static class MenuScenesBuilder
         return ui;
     }
 
-    private static UILabel Title(Node parent, string text, Vector2 pos, float size)
+    private static UILabel Title(Node parent, Say text, Vector2 pos, float size)
     {
         var t = Build.Label(parent, "Title", text, pos, new Vector2(900, size * 1.6f), size, Build.Rose);
         t.ShadowColor = Build.Ink.WithAlpha(0.55f);
@@ -79,7 +79,7 @@ public static class MenuScenesBuilder
         camera.AddComponent<SplashScene>();
         var ui = Ui(canvas);
         Logo(ui, new Vector2(0, 110), SplashLogoWidth);
-        Build.Label(ui, "Tagline", $"Tidy up {RoomCatalogue.CountInWords} rooms against the clock", new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
+        Build.Label(ui, "Tagline", Say.Count("Splash.Tagline", RoomCatalogue.Count, ("rooms", RoomCatalogue.CountInWords)), new Vector2(0, 0), new Vector2(900, 50), 30, Build.Ink, bold: false);
         for (int i = 0; i < 3; i++)
             Build.Image(ui, "Tool" + (i + 1), new Vector2(-130 + i * 130, -72), new Vector2(SplashToolSize, SplashToolSize), SplashTools[i]).PreserveAspect = true;
         Build.Panel(ui, "BarFrame", new Vector2(0, -170), new Vector2(620, 56));
@@ -87,7 +87,7 @@ public static class MenuScenesBuilder
         bar.Color = Color.Hex("#8fd19e");
         bar.Fill = ImageFill.Horizontal;
         bar.FillAmount = 0;
-        Build.Label(ui, "Loading", "Loading…", new Vector2(0, -225), new Vector2(400, 40), 24, Build.Ink, bold: false);
+        Build.Label(ui, "Loading", Say.Text("Splash.Loading"), new Vector2(0, -225), new Vector2(400, 40), 24, Build.Ink, bold: false);
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }
@@ -101,8 +101,8 @@ public static class MenuScenesBuilder
         var ui = Ui(canvas);
 
         Logo(ui, new Vector2(0, 170), 700);
-        Build.Label(ui, "Tagline", "Dust, scrub, wipe and put everything in its place", new Vector2(0, 46), new Vector2(1000, 50), 30, Build.Ink, bold: false);
-        var play = Build.TextButton(ui, "btnPlay", "Play", new Vector2(0, -60), new Vector2(300, 110), camera, nameof(HomeScene.btnPlayClick), fontSize: 48);
+        Build.Label(ui, "Tagline", Say.Text("Home.Tagline"), new Vector2(0, 46), new Vector2(1000, 50), 30, Build.Ink, bold: false);
+        var play = Build.TextButton(ui, "btnPlay", Say.Text("Home.Play"), new Vector2(0, -60), new Vector2(300, 110), camera, nameof(HomeScene.btnPlayClick), fontSize: 48);
         play.Bind(canvas, nameof(MenuManager.PlayButtonClicked));
         play.PressedScale = 1f; // its own animation gives the feedback
         play.Node.AddComponent<Animator>().Controller = ButtonAnimations.Press;
@@ -119,9 +119,9 @@ public static class MenuScenesBuilder
 
         var popUps = PopUps.Container(canvas);
         home.PopUpCrossPromotion = CrossPromotion(popUps, manager);
-        var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", "How to play", new Vector2(720, 540), manager);
+        var (help, helpBody) = PopUps.Make(popUps, "PopUpHelp", Say.Text("Help.Title"), new Vector2(720, 540), manager);
         HowToPlay.Build(helpBody, rt).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 40);
-        Build.TextButton(helpBody, "btnClose", "Got it", new Vector2(0, -210), new Vector2(220, 76), camera, nameof(HomeScene.btnCloseHelpClick));
+        Build.TextButton(helpBody, "btnClose", Say.Text("Help.GotIt"), new Vector2(0, -210), new Vector2(220, 76), camera, nameof(HomeScene.btnCloseHelpClick));
         home.PopUpHelp = help;
         RatePopUp(popUps, manager);
         PopUps.Message(popUps, manager);
@@ -146,7 +146,7 @@ public static class MenuScenesBuilder
         map.menuManager = manager;
         var ui = Ui(canvas);
 
-        Title(ui, "Pick a room", new Vector2(0, 245), 64);
+        Title(ui, Say.Text("Map.Title"), new Vector2(0, 245), 64);
         // Two rows of four cards; more rooms make more, narrower columns so every card stays on screen.
         int count = RoomCatalogue.Count;
         int columns = Math.Max(4, (count + 1) / 2);
@@ -170,7 +170,7 @@ public static class MenuScenesBuilder
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
             var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");
             num.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
-            Build.Label(num.Node, "Text", room.ToString(), new Vector2(0, 3), new Vector2(52, 52), 28);
+            Build.Label(num.Node, "Text", Say.Figure(room), new Vector2(0, 3), new Vector2(52, 52), 28);
             var lockImg = Build.Image(ui, "Lock" + room, pos + new Vector2(0, 20) * cardScale, new Vector2(84, 84) * cardScale, "UI/IconLock");
             lockImg.PreserveAspect = true;
             var locked = b.Node.AddComponent<LockedRoom>();
@@ -187,10 +187,10 @@ public static class MenuScenesBuilder
 
         var popUps = PopUps.Container(canvas);
         map.PopUpCrossPromotion = CrossPromotion(popUps, manager);
-        var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", "Leave the map?", new Vector2(600, 380), manager);
-        PopUps.Text(body, "TextMessage", "Back to the home screen? Your progress is kept.", 20, 520);
-        Build.TextButton(body, "btnNo", "Stay", new Vector2(-120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackNo), "UI/PillGreen");
-        Build.TextButton(body, "btnYes", "Go home", new Vector2(120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackYes), "UI/PillOrange");
+        var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", Say.Text("Map.LeaveTitle"), new Vector2(600, 380), manager);
+        PopUps.Text(body, "TextMessage", Say.Text("Map.Leave"), 20, 520);
+        Build.TextButton(body, "btnNo", Say.Text("Map.Stay"), new Vector2(-120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackNo), "UI/PillGreen");
+        Build.TextButton(body, "btnYes", Say.Text("Map.GoHome"), new Vector2(120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackYes), "UI/PillOrange");
         map.PopUpAreYouSure = sure;
         PopUps.Message(popUps, manager);
 
@@ -202,10 +202,10 @@ public static class MenuScenesBuilder
     /// <summary>Our own promotion: nothing to download, a friendly word about what is coming.</summary>
     private static Node CrossPromotion(Node popUps, MenuManager manager)
     {
-        var (popUp, body) = PopUps.Make(popUps, "PopUpCrossPromotion", "More games", new Vector2(640, 420), manager);
+        var (popUp, body) = PopUps.Make(popUps, "PopUpCrossPromotion", Say.Text("More.Title"), new Vector2(640, 420), manager);
         Build.Image(body, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
-        PopUps.Text(body, "TextMessage", "New rooms and new puzzles are on their way. Keep tidying!", -45, 540);
-        var close = Build.TextButton(body, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
+        PopUps.Text(body, "TextMessage", Say.Text("More.Text"), -45, 540);
+        var close = Build.TextButton(body, "btnClose", Say.Text("Common.Close"), new Vector2(0, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
         close.AddListener(() => manager.ClosePopUpMenu(popUp));
         return popUp;
     }
@@ -213,9 +213,9 @@ public static class MenuScenesBuilder
     /// <summary>The rating prompt: five stars to tap, and a way out.</summary>
     private static void RatePopUp(Node popUps, MenuManager manager)
     {
-        var (popUp, body) = PopUps.Make(popUps, "PopUpRate", "Enjoying TidyRooms?", new Vector2(680, 430), manager);
+        var (popUp, body) = PopUps.Make(popUps, "PopUpRate", Say.Text("Rate.Title"), new Vector2(680, 430), manager);
         popUp.AddComponent<Rate>();
-        PopUps.Text(body, "TextMessage", "How many stars would you give the game?", 95, 580);
+        PopUps.Text(body, "TextMessage", Say.Text("Rate.Text"), 95, 580);
         var content = Build.Rect(body, "ContentHolder", new Vector2(0, -5), new Vector2(600, 120));
         var holder = Build.Rect(content, "StarsHolder", Vector2.Zero, new Vector2(600, 120));
         for (int i = 1; i <= 5; i++)
@@ -226,7 +226,7 @@ public static class MenuScenesBuilder
             star.PreserveAspect = true;
             star.Enabled = false;
         }
-        Build.TextButton(body, "btnNoThanks", "No thanks", new Vector2(0, -150), new Vector2(240, 80), popUp, nameof(Rate.NoThanks), "UI/PillBlue");
+        Build.TextButton(body, "btnNoThanks", Say.Text("Common.NoThanks"), new Vector2(0, -150), new Vector2(240, 80), popUp, nameof(Rate.NoThanks), "UI/PillBlue");
     }
 
 }

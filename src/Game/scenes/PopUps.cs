@@ -39,7 +39,7 @@ public static class PopUps
     }
 
     /// <summary>A pop-up node "PopUp…" with AnimationHolder/Body; returns the body to fill.</summary>
-    public static (Node popUp, Node body) Make(Node popUps, string name, string title, Vector2 size, MenuManager? manager)
+    public static (Node popUp, Node body) Make(Node popUps, string name, Say title, Vector2 size, MenuManager? manager)
     {
         var popUp = Build.Fill(popUps, name);
         popUp.AddComponent<UIGroup>();
@@ -60,7 +60,7 @@ public static class PopUps
     }
 
     /// <summary>A line of text in a pop-up's body.</summary>
-    public static UILabel Text(Node body, string name, string text, float y, float width, float size = 30, bool bold = false)
+    public static UILabel Text(Node body, string name, Say text, float y, float width, float size = 30, bool bold = false)
     {
         var l = Build.Label(body, name, text, new Vector2(0, y), new Vector2(width, size * 2.6f), size, Build.Ink, bold);
         l.Wrap = true;
@@ -73,14 +73,14 @@ public static class PopUps
     /// </summary>
     public static Node Message(Node popUps, MenuManager manager, Node? target = null, string? operation = null)
     {
-        var (popUp, body) = Make(popUps, "PopUpMessage", "", new Vector2(600, 360), manager);
+        var (popUp, body) = Make(popUps, "PopUpMessage", Say.Nothing, new Vector2(600, 360), manager);
         // No title yet, so no ribbon; the menu manager shows it with a title.
         body.FindChild("HeaderHolder/Ribbon")!.GetComponent<UIImage>()!.Enabled = false;
         var content = Build.Rect(body, "ContentHolder", new Vector2(0, 10), new Vector2(540, 160));
         var textBg = Build.Rect(content, "TextBG", Vector2.Zero, new Vector2(540, 160));
-        var text = Build.Label(textBg, "TextMessage", "", Vector2.Zero, new Vector2(520, 150), 30, Build.Ink, bold: false);
+        var text = Build.Label(textBg, "TextMessage", Say.Nothing, Vector2.Zero, new Vector2(520, 150), 30, Build.Ink, bold: false);
         text.Wrap = true;
-        var ok = Build.TextButton(body, "btnOk", "OK", new Vector2(0, -120), new Vector2(180, 76), target, operation);
+        var ok = Build.TextButton(body, "btnOk", Say.Text("Common.OK"), new Vector2(0, -120), new Vector2(180, 76), target, operation);
         if (target == null) ok.AddListener(() => manager.ClosePopUpMenu(popUp));
         return popUp;
     }

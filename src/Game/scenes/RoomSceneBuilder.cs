@@ -146,7 +146,7 @@ public static class RoomSceneBuilder
         var layer = overlay.AddComponent<SortGroup>();
         layer.SortingLayer = "TOOL"; layer.SortingOrder = 5;
         var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(640, 164), new Vector2(800, 64));
-        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", "", new Vector2(0, 2), new Vector2(760, 50), 28);
+        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", Say.Nothing, new Vector2(0, 2), new Vector2(760, 50), 28);
         captionPanel.Node.SetActive(false);
 
         var pointer = Scenes.Build.Rect(overlay, "Pointer", Vector2.Zero, Vector2.Zero);
@@ -176,60 +176,60 @@ public static class RoomSceneBuilder
     {
         var size = new Vector2(620, 420);
         // Wide: the room before and after sits beside the stars and buttons.
-        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", "Room tidied!", EndSize, room.menuManager);
+        var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", Say.Text("Room.DoneTitle"), EndSize, room.menuManager);
         const float left = -260;
         StarRow.Build(body, "Stars", new Vector2(left, 90), 92, 12, room: 0);
-        var doneText = PopUps.Text(body, "TextMessage", "Everything is in its place. Ready for the next room?", -20, 500);
+        var doneText = PopUps.Text(body, "TextMessage", Say.Text("Room.DoneText"), -20, 500);
         doneText.Rect.AnchoredPosition = new Vector2(left, -20);
         Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
         Scenes.Build.Button(body, "btnReplay", new Vector2(left - 40, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
-        Scenes.Build.TextButton(body, "btnNextLevel", "Next room", new Vector2(left + 135, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnNextLevelClick));
+        Scenes.Build.TextButton(body, "btnNextLevel", Say.Text("Room.Next"), new Vector2(left + 135, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnNextLevelClick));
         BeforeAfterView.Build(body, camera, BeforeAfterAt, BeforeAfterSize);
         room.PopUpLevelCompleted = done;
 
-        var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", "Time's up!", size, room.menuManager);
+        var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", Say.Text("Room.FailedTitle"), size, room.menuManager);
         Scenes.Build.Image(fbody, "Clock", new Vector2(0, 70), new Vector2(120, 120), "UI/IconClock").PreserveAspect = true;
-        PopUps.Text(fbody, "TextMessage", "Have another go at this room.", -40, 520); // the words are chosen as it opens
+        PopUps.Text(fbody, "TextMessage", RoomScene.FailedMessage(0, 0), -40, 520); // the words are chosen as it opens
         Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
-        Scenes.Build.TextButton(fbody, "btnReplay", "Try again", new Vector2(80, -140), new Vector2(210, 84), camera, nameof(RoomScene.btnReplayClick), "UI/PillOrange");
+        Scenes.Build.TextButton(fbody, "btnReplay", Say.Text("Room.TryAgain"), new Vector2(80, -140), new Vector2(210, 84), camera, nameof(RoomScene.btnReplayClick), "UI/PillOrange");
         // It opens while the screen may still be blocked after a refused offer, so it sits above the blocker.
         var failedLayer = failed.AddComponent<SortGroup>();
         failedLayer.SortingLayer = "Top"; failedLayer.SortingOrder = 5;
         room.PopUpLevelFailed = failed;
 
         // As wide as the tidied pop-up: the last room's before and after sits on the right.
-        var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", "All rooms tidy!", EndSize, room.menuManager);
+        var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", Say.Text("Room.WinTitle"), EndSize, room.menuManager);
         StarRow.Build(wbody, "Stars", new Vector2(left, 90), 92, 12, room: 0);
-        var winText = PopUps.Text(wbody, "TextMessage", "You tidied every room in the house. Wonderful work!", -20, 500);
+        var winText = PopUps.Text(wbody, "TextMessage", Say.Text("Room.WinText"), -20, 500);
         winText.Rect.AnchoredPosition = new Vector2(left, -20);
         Scenes.Build.Button(wbody, "btnReplay", new Vector2(left - 90, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
-        Scenes.Build.TextButton(wbody, "btnHome", "Map", new Vector2(left + 80, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnHomeClick), "UI/PillBlue");
+        Scenes.Build.TextButton(wbody, "btnHome", Say.Text("Room.Map"), new Vector2(left + 80, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnHomeClick), "UI/PillBlue");
         BeforeAfterView.Build(wbody, camera, BeforeAfterAt, BeforeAfterSize);
         room.PopUpWIN = win;
     }
 
     private static void BuildPlayPopUps(Node popUps, Node camera, RoomScene room)
     {
-        var (pause, body) = PopUps.Make(popUps, "PopUpPause", "Paused", new Vector2(560, 400), room.menuManager);
-        PopUps.Text(body, "TextMessage", "Take a breather. The room will wait for you.", 40, 480);
-        Scenes.Build.TextButton(body, "btnResume", "Resume", new Vector2(0, -50), new Vector2(260, 86), camera, nameof(RoomScene.btnResumeGameClick), fontSize: 34);
+        var (pause, body) = PopUps.Make(popUps, "PopUpPause", Say.Text("Room.PauseTitle"), new Vector2(560, 400), room.menuManager);
+        PopUps.Text(body, "TextMessage", Say.Text("Room.PauseText"), 40, 480);
+        Scenes.Build.TextButton(body, "btnResume", Say.Text("Room.Resume"), new Vector2(0, -50), new Vector2(260, 86), camera, nameof(RoomScene.btnResumeGameClick), fontSize: 34);
         Scenes.Build.Button(body, "btnReplay", new Vector2(-70, -150), new Vector2(84, 84), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
         Scenes.Build.Button(body, "btnHome", new Vector2(70, -150), new Vector2(84, 84), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
         Scenes.Build.Button(body, "btnSettings", new Vector2(235, 125), new Vector2(72, 72), "UI/RoundPink", "UI/IconGear", camera, nameof(RoomScene.btnSettingsClick));
         room.PopUpPause = pause;
         pause.AddComponent<LiveWhenUnblocked>().room = room;
 
-        var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", "Out of time!", new Vector2(620, 420), room.menuManager);
+        var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", Say.Text("Room.OutOfTimeTitle"), new Vector2(620, 420), room.menuManager);
         Scenes.Build.Image(obody, "Clock", new Vector2(0, 70), new Vector2(110, 110), "UI/IconClock").PreserveAspect = true;
-        PopUps.Text(obody, "TextMessage", "Watch a short video for 60 more seconds?", -30, 540);
-        Scenes.Build.TextButton(obody, "btnNoThanks", "No thanks", new Vector2(-130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnTimeNoThanksClick), "UI/PillBlue");
-        Scenes.Build.TextButton(obody, "btnWatch", "Watch", new Vector2(130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnWatchVideoTime));
+        PopUps.Text(obody, "TextMessage", Say.Text("Room.OutOfTimeText"), -30, 540);
+        Scenes.Build.TextButton(obody, "btnNoThanks", Say.Text("Common.NoThanks"), new Vector2(-130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnTimeNoThanksClick), "UI/PillBlue");
+        Scenes.Build.TextButton(obody, "btnWatch", Say.Text("Room.Watch"), new Vector2(130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnWatchVideoTime));
         room.PopUpWatchVideoForTime = offer;
 
-        var (more, mbody) = PopUps.Make(popUps, "PopUpCrossPromotion", "More games", new Vector2(640, 420), room.menuManager);
+        var (more, mbody) = PopUps.Make(popUps, "PopUpCrossPromotion", Say.Text("More.Title"), new Vector2(640, 420), room.menuManager);
         Scenes.Build.Image(mbody, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
-        PopUps.Text(mbody, "TextMessage", "New rooms and new puzzles are on their way. Keep tidying!", -45, 540);
-        Scenes.Build.TextButton(mbody, "btnClose", "Close", new Vector2(0, -150), new Vector2(200, 80), camera, nameof(RoomScene.btnCloseMoreAppsClick), "UI/PillBlue");
+        PopUps.Text(mbody, "TextMessage", Say.Text("More.Text"), -45, 540);
+        Scenes.Build.TextButton(mbody, "btnClose", Say.Text("Common.Close"), new Vector2(0, -150), new Vector2(200, 80), camera, nameof(RoomScene.btnCloseMoreAppsClick), "UI/PillBlue");
         room.PopUpCrossPromotion = more;
 
         // Closed through the room, so a failed extra-time video ends the level.
@@ -247,16 +247,16 @@ public static class RoomSceneBuilder
         var tasks = Scenes.Build.Panel(hud, "Tasks", FromTopLeft(235, 86), new Vector2(210, 60)).Node;
         Scenes.Build.Image(tasks, "Icon", new Vector2(-72, 0), new Vector2(44, 44), "UI/IconCheck").PreserveAspect = true;
         // The numbers keep clear of the pill's rim, so large text shrinks inside it rather than over it.
-        room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", "0", new Vector2(-10, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
-        Scenes.Build.Label(tasks, "Slash", "/", new Vector2(36, 2), new Vector2(20, 50), 34);
-        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", "24", new Vector2(69, 2), new Vector2(46, 50), 34, align: TextAlign.Left);
+        room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", Say.Figure(0), new Vector2(-10, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
+        Scenes.Build.Label(tasks, "Slash", Say.Figure("/"), new Vector2(36, 2), new Vector2(20, 50), 34);
+        room.txtAllTasks = Scenes.Build.Label(tasks, "txtAllTasks", Say.Figure(24), new Vector2(69, 2), new Vector2(46, 50), 34, align: TextAlign.Left);
         room.animTasks = tasks.AddComponent<Animator>();
         room.animTasks.Controller = HudAnimations.TaskCounter;
 
         // Time left.
         var time = Scenes.Build.Panel(hud, "Time", FromTopLeft(640, 86), new Vector2(180, 60)).Node;
         Scenes.Build.Image(time, "Icon", new Vector2(-56, 0), new Vector2(44, 44), "UI/IconClock").PreserveAspect = true;
-        timer.txtTimeLeft = Scenes.Build.Label(time, "txtTimeLeft", GameTimer.Format(GameData.TimeLeft), new Vector2(18, 2), new Vector2(110, 50), 36);
+        timer.txtTimeLeft = Scenes.Build.Label(time, "txtTimeLeft", Say.Figure(GameTimer.Format(GameData.TimeLeft)), new Vector2(18, 2), new Vector2(110, 50), 36);
         timer.txtTimeLeft.Node.AddComponent<Animator>().Controller = HudAnimations.TimerBlink;
 
         // Hint, pause and options.
@@ -265,7 +265,7 @@ public static class RoomSceneBuilder
         room.imgHintsLeft = badge;
         room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
-        room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", "3", new Vector2(0, 1), new Vector2(32, 32), 20, Scenes.Build.Ink);
+        room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", Say.Figure(3), new Vector2(0, 1), new Vector2(32, 32), 20, Scenes.Build.Ink);
         Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, nameof(RoomScene.btnPauseClick));
         var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, nameof(RoomScene.btnMenuClick));
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();

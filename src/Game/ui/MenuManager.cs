@@ -77,30 +77,30 @@ public sealed class MenuManager : Component
 
     private UILabel? Label(string path) => Node.FindChild(path)?.GetComponent<UILabel>();
 
-    public void ShowPopUpMessage(string messageTitleText, string messageText)
+    public void ShowPopUpMessage(Say messageTitleText, Say messageText)
     {
         SetMessageTitle(messageTitleText);
         ShowPopUpMessageCustomMessageText(messageText);
     }
 
-    public void ShowPopUpMessageTitleText(string messageTitleText) => SetMessageTitle(messageTitleText);
+    public void ShowPopUpMessageTitleText(Say messageTitleText) => SetMessageTitle(messageTitleText);
 
-    private void SetMessageTitle(string title)
+    private void SetMessageTitle(Say title)
     {
-        if (Label(TitlePath) is { } t) t.Text = title;
+        if (Label(TitlePath) is { } t) t.Source = title;
         // An empty title leaves no blank ribbon over the card.
-        if (Node.FindChild(RibbonPath)?.GetComponent<UIImage>() is { } ribbon) ribbon.Enabled = title.Length > 0;
+        if (Node.FindChild(RibbonPath)?.GetComponent<UIImage>() is { } ribbon) ribbon.Enabled = title.Make().Length > 0;
     }
 
-    public void ShowPopUpMessageCustomMessageText(string messageText)
+    public void ShowPopUpMessageCustomMessageText(Say messageText)
     {
-        if (Label(TextPath) is { } m) m.Text = messageText;
+        if (Label(TextPath) is { } m) m.Source = messageText;
         if (Node.FindChildRequired(MessagePath) is { } popup) ShowPopUpMenu(popup);
     }
 
-    public void ShowPopUpDialog(string title, string text) => ShowPopUpMessage(title, text);
-    public void ShowPopUpDialogTitleText(string title) => ShowPopUpMessageTitleText(title);
-    public void ShowPopUpDialogCustomMessageText(string text) => ShowPopUpMessageCustomMessageText(text);
+    public void ShowPopUpDialog(Say title, Say text) => ShowPopUpMessage(title, text);
+    public void ShowPopUpDialogTitleText(Say title) => ShowPopUpMessageTitleText(title);
+    public void ShowPopUpDialogCustomMessageText(Say text) => ShowPopUpMessageCustomMessageText(text);
 
     public void LoadScene(string levelName)
     {

@@ -37,13 +37,24 @@ public sealed class SaveNotice : Component
         if (_runtime?.Find("Canvas") is not { } canvas) return;
         _pending = null;
         _shown = true;
-        var text = $"Progress could not be saved: {reason}";
-        var strip = Build.Image(canvas, NodeName, new Vector2(0, 30), new Vector2(MathF.Min(1200, 60 + 11.5f * text.Length), 38), null, anchor: new Vector2(0.5f, 0f));
+        var text = Say.Text("Save.Failed", ("reason", ReasonText(reason)));
+        var strip = Build.Image(canvas, NodeName, new Vector2(0, 30), new Vector2(MathF.Min(1200, 60 + 11.5f * text.Make().Length), 38), null, anchor: new Vector2(0.5f, 0f));
         strip.Color = Build.Ink.WithAlpha(0.85f);
         strip.Node.AddComponent<SortGroup>().SortingLayer = "Ads";
         Build.Label(strip.Node, "Text", text, Vector2.Zero, strip.Rect.SizeDelta, 20, color: Build.Cream);
         strip.Node.AddComponent<SaveNotice>();
     }
+
+    /// <summary>The player's words for a reason the store gives; a reason it does not know shows as it is.</summary>
+    public static Say ReasonText(string reason) => reason switch
+    {
+        "NO PERMISSION" => Say.Text("Save.NoPermission"),
+        "DISK FULL" => Say.Text("Save.DiskFull"),
+        "READ-ONLY DISK" => Say.Text("Save.ReadOnlyDisk"),
+        "READ-ONLY FILE" => Say.Text("Save.ReadOnlyFile"),
+        "WRITE ERROR" => Say.Text("Save.WriteError"),
+        _ => Say.Figure(reason),
+    };
 
     static SaveNotice() => RunStatics.Register(ResetForTests);
 

@@ -46,22 +46,21 @@ public sealed class SettingsScreen : Component
         ShowMark(SoundSettings.MusicMarkName, SoundManager.musicOn != 1);
         ShowMark(SoundSettings.SoundMarkName, SoundManager.soundOn != 1);
         ShowSwitch(btnRelaxed, PlayOptions.Relaxed);
-        ShowSwitch(btnLargeText, PlayOptions.LargeText, "Large", "Normal");
+        ShowSwitch(btnLargeText, PlayOptions.LargeText, "Settings.TextLarge", "Settings.TextNormal");
         ShowSwitch(btnReducedMotion, PlayOptions.ReducedMotion);
-        var ads = CurrentAds.ToString();
-        ShowChoice(btnAds, ads);
+        ShowChoice(btnAds, AdsChoiceText(CurrentAds));
     }
 
-    private void ShowSwitch(UIButton? b, bool on, string onText = "On", string offText = "Off")
+    private void ShowSwitch(UIButton? b, bool on, string onText = "Common.On", string offText = "Common.Off")
     {
         if (b == null) return;
         if (b.Node.GetComponent<UIImage>() is { } img && OnSprite != null && OffSprite != null) img.Sprite = on ? OnSprite : OffSprite;
-        ShowChoice(b, on ? onText : offText);
+        ShowChoice(b, Say.Text(on ? onText : offText));
     }
 
-    private static void ShowChoice(UIButton? b, string text)
+    private static void ShowChoice(UIButton? b, Say text)
     {
-        if (b?.Node.FindChild("Text")?.GetComponent<UILabel>() is { } l) l.Text = text;
+        if (b?.Node.FindChild("Text")?.GetComponent<UILabel>() is { } l) l.Source = text;
     }
 
     private static void ShowMark(string name, bool shown)
@@ -116,6 +115,9 @@ public sealed class SettingsScreen : Component
     public static AdInventory[] AdsChoices => Enum.GetValues<AdInventory>();
 
     public static string AdsChoiceName(AdInventory a) => a.ToString().ToLowerInvariant();
+
+    /// <summary>What the ads button says for a choice.</summary>
+    public static Say AdsChoiceText(AdInventory a) => Say.Text("Settings.Ads." + a);
 
     private static AdInventory CurrentAds => LocalAds.ParseInventory(Prefs.GetString(LocalAds.InventoryKey, AdsChoiceName(AdsManager.StartInventory)));
 

@@ -51,7 +51,7 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IBeginDragHan
         if (Fill != null) Fill.SizeDelta = new Vector2(MathF.Max(Fill.SizeDelta.Y, w * f), Fill.SizeDelta.Y);
         if (Fill?.Node.GetComponent<UIImage>() is { } img) img.Enabled = _value > 0;
         if (Knob != null) Knob.AnchoredPosition = new Vector2(-w / 2 + w * f, 0);
-        if (ValueText != null) ValueText.Text = _value + " %";
+        if (ValueText != null) ValueText.Source = Say.Text("Common.Percent", ("value", _value));
     }
 
     private void FromPointer()

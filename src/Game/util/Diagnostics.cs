@@ -39,7 +39,7 @@ public sealed class FPS_Counter : Component
         float rate = accum / frames;
         if (FPS_Text != null)
         {
-            FPS_Text.Text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS", rate);
+            FPS_Text.Source = Ui.Say.Text("Fps", ("fps", rate.ToString("F2", CultureInfo.InvariantCulture)));
             FPS_Text.Color = ColorFor(rate);
         }
         timeleft = updateInterval;

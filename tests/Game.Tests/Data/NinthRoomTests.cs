@@ -37,7 +37,7 @@ public sealed class NinthRoomTests : IDisposable
               </g>
             </svg>
             """);
-        _room = RoomCatalogue.AddForTests("Attic", 0, [duster, brush, sponge], t =>
+        _room = RoomCatalogue.AddForTests(TidyRooms.Ui.Say.Figure("Attic"), 0, [duster, brush, sponge], t =>
         {
             t.Add("Cobweb", clean, 40, 40, "A1", tool: duster);
             t.Add("Dirt", clean, 40, 30, "A2", tool: brush);

@@ -150,7 +150,7 @@ public class PauseAndTimeOutTests
         g.Tap("AdLayer/Rewarded/Close");
         g.Host.Step(2);
         Assert.True(Open(g, "PopUpMessage"));
-        Assert.Equal(RoomScene.VideoNotAvailable, g.Find("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage")!.GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
+        Assert.Equal("Video not available at the moment", g.Find("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage")!.GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
         Assert.False(g.Room.HintBg!.Node.ActiveSelf);
         g.Host.StepSeconds(3.4); // closes by itself after 2.5 s, play resumes 0.7 s later
         Assert.False(Open(g, "PopUpMessage"));

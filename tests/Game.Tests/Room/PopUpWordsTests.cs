@@ -20,7 +20,7 @@ public class PopUpWordsTests
     [InlineData(23, 24, "So close! Only 1 left", "of 24")]
     public void The_failed_words_follow_how_much_was_done(int done, int total, string says, string never)
     {
-        var text = RoomScene.FailedMessage(done, total);
+        var text = RoomScene.FailedMessage(done, total).Make();
         Assert.Contains(says, text);
         Assert.DoesNotContain(never, text);
     }
@@ -35,7 +35,7 @@ public class PopUpWordsTests
         GameData.TimeLeft = 1;
         Assert.True(g.Host.StepUntil(() => g.Find("PopUpLevelFailed") is { ActiveSelf: true }, 3));
         var text = g.Find("PopUpLevelFailed/AnimationHolder/Body/TextMessage")!.GetComponent<UILabel>()!.Text;
-        Assert.Equal(RoomScene.FailedMessage(0, 39), text);
+        Assert.Equal(RoomScene.FailedMessage(0, 39).Make(), text);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class TutorialTests
             Assert.True(g.Runtime.Time < 10, "phase 2 never came");
         }
         Assert.True(Shown());
-        Assert.Equal(Tutorial.Captions[0], caption.Text);
+        Assert.Equal("Drag or click the duster onto the cobweb", caption.Text);
 
         Tutorial.TutorialPhase = 3; // as a clean with the duster does
         g.Host.Step();
@@ -47,7 +47,7 @@ public class TutorialTests
             Assert.True(g.Runtime.Time < 20, "phase 4 never came");
         }
         Assert.True(Shown());
-        Assert.Equal(Tutorial.Captions[1], caption.Text);
+        Assert.Equal("Tap the blanket to make the bed", caption.Text);
         // A tap in the very next frame is taken.
         var blanket = g.Find("ImageBG/Room1/A23")!.GetChild(0).GetComponent<Item>()!;
         g.Host.TapScreen(Grab(g, blanket));

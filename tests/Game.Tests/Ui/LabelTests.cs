@@ -5,6 +5,7 @@ using TidyRooms.Engine.UI;
 using TidyRooms.Game.Tests.Data;
 using TidyRooms.Room;
 using TidyRooms.Scenes;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests.Ui;
 
@@ -15,8 +16,8 @@ public class LabelTests
     /// <summary>Texts that code writes into a label later, by the path of the label they go to.</summary>
     private static readonly (string Label, string[] Texts)[] LaterTexts =
     [
-        ("TutorialOverlay/CaptionPanel/Caption", Tutorial.Captions),
-        ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", ["Video not available at the moment"]),
+        ("TutorialOverlay/CaptionPanel/Caption", [.. Tutorial.CaptionKeys.Select(TidyRooms.Ui.Texts.Get)]),
+        ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", [RoomScene.VideoNotAvailable.Make()]),
     ];
 
     /// <summary>Every label of the splash, home, map and the eight rooms (room 1 with its tutorial), pop-ups included.</summary>

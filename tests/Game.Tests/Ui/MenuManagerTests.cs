@@ -76,15 +76,15 @@ public sealed class MenuManagerTests : IDisposable
 
         var ribbon = g.Node("Canvas").FindChild(body + "/HeaderHolder/Ribbon")!.GetComponent<UIImage>()!;
         Assert.False(ribbon.Enabled); // no title, no blank ribbon
-        m.ShowPopUpMessageTitleText("Oops");
-        Assert.Equal("Oops", title.Text);
+        m.ShowPopUpMessageTitleText(Say.Text("Room.PauseTitle"));
+        Assert.Equal("Paused", title.Text);
         Assert.True(ribbon.Enabled);
         Assert.Null(g.Find("PopUpMessage"));
         Assert.Equal("", MenuManager.activeMenu);
         Assert.Equal(stack, Screens.Stack);
 
-        m.ShowPopUpMessageCustomMessageText("Video not available at the moment");
-        Assert.Equal("Oops", title.Text);
+        m.ShowPopUpMessageCustomMessageText(Say.Text("Room.VideoNotAvailable"));
+        Assert.Equal("Paused", title.Text);
         Assert.Equal("Video not available at the moment", text.Text);
         Assert.NotNull(g.Find("PopUpMessage"));
         Assert.Equal("PopUpMessage", MenuManager.activeMenu);
@@ -93,11 +93,11 @@ public sealed class MenuManagerTests : IDisposable
         g.WaitOpen("PopUpMessage");
         g.Tap("PopUpMessage/AnimationHolder/Body/btnOk");
         g.WaitClosed("PopUpMessage");
-        m.ShowPopUpMessage("Sorry", "Try again later");
-        Assert.Equal(("Sorry", "Try again later"), (title.Text, text.Text));
+        m.ShowPopUpMessage(Say.Text("Room.FailedTitle"), Say.Text("Room.PauseText"));
+        Assert.Equal(("Time's up!", "Take a breather. The room will wait for you."), (title.Text, text.Text));
         Assert.NotNull(g.Find("PopUpMessage"));
         Assert.True(ribbon.Enabled);
-        m.ShowPopUpMessage("", "Video not available at the moment");
+        m.ShowPopUpMessage(Say.Nothing, Say.Text("Room.VideoNotAvailable"));
         Assert.False(ribbon.Enabled);
     }
 

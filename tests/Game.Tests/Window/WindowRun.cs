@@ -21,6 +21,7 @@ public static class WindowRun
         if (!gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        PinEnglish(psi);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
@@ -33,6 +34,13 @@ public static class WindowRun
             throw new TimeoutException("the game did not quit within two minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The game speaks English in the window tests, whatever language the machine's desktop has.</summary>
+    public static void PinEnglish(ProcessStartInfo psi)
+    {
+        psi.Environment["LANGUAGE"] = "en";
+        psi.Environment["LC_ALL"] = "C.UTF-8";
     }
 
     public static string? FindOnPath(string name) =>

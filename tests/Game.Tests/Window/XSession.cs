@@ -65,6 +65,7 @@ public sealed class XSession : IDisposable
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        WindowRun.PinEnglish(psi);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");

@@ -55,9 +55,9 @@ public sealed class BeforeAfter : Component
     }
 
     /// <summary>Writes the pair side by side; the line to show the player and, when saved, the file.</summary>
-    public (string Text, string? Path) Save()
+    public (Ui.Say Text, string? Path) Save()
     {
-        if (Before == null || After == null || Rt.SceneCapture is not { } capture) return ("", null);
+        if (Before == null || After == null || Rt.SceneCapture is not { } capture) return (Ui.Say.Nothing, null);
         string folder;
         try
         {
@@ -66,17 +66,13 @@ public sealed class BeforeAfter : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return Logged($"Could not save: {ex.Message}", null);
+            Log.Line($"Before and after could not be saved: {ex.Message}");
+            return (Ui.Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", ex.Message)), null);
         }
         var path = Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now));
         bool ok = capture.SaveSideBySide([Before, After], path);
-        return Logged(ok ? "Saved to " + Shorten(path) : "Could not save the pictures", ok ? path : null);
-    }
-
-    private static (string, string?) Logged(string text, string? path)
-    {
-        Log.Line(path != null ? "Before and after saved to " + path : text);
-        return (text, path);
+        Log.Line(ok ? "Before and after saved to " + path : "Could not save the pictures");
+        return ok ? (Ui.Say.Text("BeforeAfter.Saved", ("path", Shorten(path))), path) : (Ui.Say.Text("BeforeAfter.CouldNotSave"), null);
     }
 
     /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
@@ -113,7 +109,7 @@ public sealed class BeforeAfterView : Component
         if (!pair) return;
         if (beforeImage != null) beforeImage.Sprite = pictures!.Before;
         if (afterImage != null) afterImage.Sprite = pictures!.After;
-        if (saveMessage != null) saveMessage.Text = "";
+        if (saveMessage != null) saveMessage.Source = Ui.Say.Nothing;
         if (btnSave != null) btnSave.Interactable = true;
         SavedTo = null;
         SetWipe(0.5f);
@@ -137,7 +133,7 @@ public sealed class BeforeAfterView : Component
         Audio.SoundManager.Instance?.Play_ButtonClick();
         var (text, path) = pictures.Save();
         SavedTo = path;
-        if (saveMessage != null) saveMessage.Text = text;
+        if (saveMessage != null) saveMessage.Source = text;
         if (path != null && btnSave != null) btnSave.Interactable = false;
     }
 
@@ -154,8 +150,8 @@ public sealed class BeforeAfterView : Component
         ba.afterImage = Scenes.Build.Image(view, "After", new Vector2(0, 30), size, null);
         ba.beforeImage = Scenes.Build.Image(view, "Before", new Vector2(0, 30), size, null);
         ba.beforeImage.Fill = ImageFill.Horizontal;
-        Scenes.Build.Label(view, "BeforeLabel", "Before", new Vector2(-size.X * 0.5f + 50, 30 + size.Y * 0.5f + 22), new Vector2(100, 30), 22, Scenes.Build.Ink);
-        Scenes.Build.Label(view, "AfterLabel", "After", new Vector2(size.X * 0.5f - 50, 30 + size.Y * 0.5f + 22), new Vector2(100, 30), 22, Scenes.Build.Ink);
+        Scenes.Build.Label(view, "BeforeLabel", Ui.Say.Text("BeforeAfter.Before"), new Vector2(-size.X * 0.5f + 50, 30 + size.Y * 0.5f + 22), new Vector2(100, 30), 22, Scenes.Build.Ink);
+        Scenes.Build.Label(view, "AfterLabel", Ui.Say.Text("BeforeAfter.After"), new Vector2(size.X * 0.5f - 50, 30 + size.Y * 0.5f + 22), new Vector2(100, 30), 22, Scenes.Build.Ink);
 
         // The wipe line with its knob; dragging anywhere on the pictures moves it.
         var handle = Scenes.Build.Rect(view, "Handle", new Vector2(0, 30), new Vector2(8, size.Y));
@@ -170,9 +166,9 @@ public sealed class BeforeAfterView : Component
         hit.RaycastTarget = true;
         drag.AddComponent<WipeDrag>().owner = ba;
 
-        ba.btnSave = Scenes.Build.TextButton(view, "btnSaveBeforeAfter", "Save picture", new Vector2(-80, 30 - size.Y * 0.5f - 42), new Vector2(200, 60), view, nameof(btnSaveBeforeAfterClick), "UI/PillBlue", fontSize: 24);
+        ba.btnSave = Scenes.Build.TextButton(view, "btnSaveBeforeAfter", Ui.Say.Text("BeforeAfter.Save"), new Vector2(-80, 30 - size.Y * 0.5f - 42), new Vector2(200, 60), view, nameof(btnSaveBeforeAfterClick), "UI/PillBlue", fontSize: 24);
         // Beside the button and inside the frame's width; a long path wraps instead of running over the button.
-        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", "", new Vector2(size.X * 0.25f + 10, 30 - size.Y * 0.5f - 42), new Vector2(size.X * 0.5f - 20, 60), 16);
+        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", Ui.Say.Nothing, new Vector2(size.X * 0.25f + 10, 30 - size.Y * 0.5f - 42), new Vector2(size.X * 0.5f - 20, 60), 16);
         ba.saveMessage.Wrap = true;
         view.SetActive(false);
         body.AddComponent<OnShown>().shown += ba.Show;

@@ -94,7 +94,7 @@ public static class RoomFeelBuilder
         {
             feel.tasksPanel = panel;
             var r = count.Rect;
-            var old = Scenes.Build.Label(panel, "RollOld", "", r.AnchoredPosition, r.SizeDelta, count.FontSize, count.Color, align: count.Align);
+            var old = Scenes.Build.Label(panel, "RollOld", Ui.Say.Nothing, r.AnchoredPosition, r.SizeDelta, count.FontSize, count.Color, align: count.Align);
             Visual.Of(old.Node).Alpha = 0f;
             feel.rollOld = old;
         }
