@@ -72,6 +72,9 @@ public sealed class GameOptions
         public readonly Option<string?> WriteIcons = new("--write-icons") { Description = "draw the icon as PNGs for the desktop's icon theme into DIR (DIR/SIZExSIZE/apps/) and quit", HelpName = "DIR" };
         public readonly Option<bool> Verbose = new("--verbose", "-v") { Description = "print every log line to the terminal, not only warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and quit" };
+        public readonly HelpOption Help = new() { Description = "show these options and quit" };
+        /// <summary>The options a player uses, listed first in the help; every other one is for scripts and development.</summary>
+        public readonly Option[] Player;
 
         public Definition()
         {
@@ -80,7 +83,8 @@ public sealed class GameOptions
                 if (r.Tokens.Count == 1 && !AdModes.Contains(r.Tokens[0].Value))
                     r.AddError($"--ads: {r.Tokens[0].Value} is not a mode; MODE is one of {string.Join(", ", AdModes)}");
             });
-            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, Ads, Verbose, Version, new HelpOption() })
+            Player = [Room, FullScreen, Size, Settings, Ads, Fps, Version, Help];
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, Ads, Verbose, Version, Help })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -215,14 +219,31 @@ public sealed class GameOptions
         return o;
     }
 
-    /// <summary>The help text: a usage line and every option.</summary>
+    /// <summary>The help text: a usage line, the player's options, then the ones for scripts and development under a heading of their own.</summary>
     public static string HelpText()
     {
         var d = new Definition();
-        var r = ParseWith(d, ["--help"]);
-        using var w = new StringWriter();
-        r.Invoke(new InvocationConfiguration { Output = w, Error = w });
-        return w.ToString().TrimEnd() + Environment.NewLine;
+        var rows = new List<(string Group, string Name, string Text)>();
+        foreach (var o in d.Root.Options)
+        {
+            var names = o.Aliases.Append(o.Name).Where(a => !a.StartsWith('/')).Distinct().OrderBy(a => a.Length).ThenBy(a => a, StringComparer.Ordinal);
+            var name = string.Join(", ", names) + (o.HelpName is { } h ? $" <{h}>" : "");
+            rows.Add((d.Player.Contains(o) ? "Options:" : "For scripts and development:", name, o.Description ?? ""));
+        }
+        int width = rows.Max(r => r.Name.Length) + 2;
+        var w = new StringWriter();
+        w.WriteLine("Description:");
+        w.WriteLine("  " + d.Root.Description);
+        w.WriteLine();
+        w.WriteLine("Usage:");
+        w.WriteLine("  TidyRooms [options]");
+        foreach (var group in new[] { "Options:", "For scripts and development:" })
+        {
+            w.WriteLine();
+            w.WriteLine(group);
+            foreach (var r in rows.Where(r => r.Group == group)) w.WriteLine("  " + r.Name.PadRight(width) + r.Text);
+        }
+        return w.ToString();
     }
 
     /// <summary>What a usage error prints after its own lines.</summary>

@@ -77,8 +77,17 @@ public class GameOptionsTests
         var help = GameOptions.HelpText();
         Assert.Contains("Usage:", help);
         Assert.Contains("TidyRooms [options]", help);
-        foreach (var option in new[] { "--room", "--show-hints", "--show-popup", "--screenshot", "--after", "--quit-after", "--settings", "--seed", "--fullscreen", "--fps", "--tour", "--keep-running", "--contact-sheet", "--film", "--ads", "--verbose", "--version", "--help" })
-            Assert.Contains(option, help);
+        // A player's options first; the rest under their own heading, each listed once.
+        int heading = help.IndexOf("\nFor scripts and development:\n", StringComparison.Ordinal);
+        Assert.True(heading > 0, help);
+        string[] player = ["--room", "--settings", "--size", "--fullscreen", "--fps", "--ads", "--version", "--help"];
+        string[] scripts = ["--show-hints", "--show-popup", "--screenshot", "--after", "--quit-after", "--seed", "--tour", "--keep-running", "--contact-sheet", "--film", "--write-icons", "--verbose"];
+        foreach (var option in player.Concat(scripts))
+        {
+            var rows = help.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^  (-\S+, )*{option}( |$)")).ToList();
+            Assert.True(rows.Count == 1, $"{option} should have one row:\n{help}");
+            Assert.True(help.IndexOf(rows[0], StringComparison.Ordinal) < heading == player.Contains(option), $"{option} is under the wrong heading:\n{help}");
+        }
     }
 
     [Fact]

@@ -23,6 +23,7 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device, or gives a silent output (logged) when there is none.</summary>
     public static SoundEffectOutput Open()
     {
+        AlsaQuiet.Install();
         try
         {
             SoundEffect.Initialize();
@@ -31,6 +32,7 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         catch (Exception ex) // NoAudioHardwareException, DllNotFoundException, or OpenAL failing some other way
         {
             Log.Warn($"No sound device ({ex.GetType().Name}: {ex.Message}); the game runs silent");
+            if (AlsaQuiet.Swallowed > 0) Log.Line($"ALSA reported {AlsaQuiet.Swallowed} errors while the device was looked for");
             return new SoundEffectOutput(false);
         }
     }

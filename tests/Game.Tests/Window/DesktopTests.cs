@@ -32,6 +32,22 @@ public sealed class DesktopTests : IDisposable
         Assert.DoesNotContain("Pillow_A", File.ReadAllText(log));
     }
 
+    [Fact]
+    public void Looking_for_a_sound_device_prints_no_alsa_lines_and_one_line_when_there_is_none()
+    {
+        // The real device search, as on a player's machine: no null driver asked for.
+        var (code, terminal) = WindowRun.Run(_dir, verbose: false, ["--room", "1", "--screenshot", Path.Combine(_dir, "a.png"), "--after", "1"],
+            new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = null });
+        Assert.True(code == 0, $"exit code {code}:\n{terminal}");
+        Assert.DoesNotContain("ALSA lib", terminal);
+        var log = File.ReadAllText(Path.Combine(_dir, "state", "tidyrooms", "tidyrooms.log"));
+        var lines = terminal.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (log.Contains("the game runs silent", StringComparison.Ordinal))
+            Assert.Equal("the game runs silent", Assert.Single(lines)[^"the game runs silent".Length..]);
+        else
+            Assert.Empty(lines);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

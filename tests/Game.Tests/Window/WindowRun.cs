@@ -10,7 +10,10 @@ public static class WindowRun
     public static (int exitCode, string output) Run(string workDir, params string[] gameArgs) => Run(workDir, verbose: true, gameArgs);
 
     /// <param name="verbose">Pass --verbose, so the terminal gets every log line the callers look for.</param>
-    public static (int exitCode, string output) Run(string workDir, bool verbose, string[] gameArgs)
+    public static (int exitCode, string output) Run(string workDir, bool verbose, string[] gameArgs) => Run(workDir, verbose, gameArgs, env: null);
+
+    /// <param name="env">Variables to set for the game; a null value removes one (ALSOFT_DRIVERS, to look for a real sound device).</param>
+    public static (int exitCode, string output) Run(string workDir, bool verbose, string[] gameArgs, IReadOnlyDictionary<string, string?>? env)
     {
         var xvfb = FindOnPath("xvfb-run")
             ?? throw new InvalidOperationException("xvfb-run is missing: install Debian's xvfb (see the README)");
@@ -25,6 +28,8 @@ public static class WindowRun
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
