@@ -46,6 +46,12 @@ internal sealed class HostGame : Game
     private FramePacer _pacer = new(FrameTime);
     private Point _windowedSize;
     private Point _windowedPosition;
+    /// <summary>The remembered place, made to fit today's displays; null when there is none to use.</summary>
+    private readonly WindowPlacement? _placement;
+    /// <summary>Where the client area should be until the window manager has framed the window and put it there.</summary>
+    private Point? _placeTarget;
+    private int _placeTries;
+    private double _placeUntil;
     private bool _fullScreen;
     private bool _borderlessFullScreen;
     // The draw phase's callback and its arguments live in fields so a frame allocates nothing.
@@ -66,7 +72,13 @@ internal sealed class HostGame : Game
         _options = options;
         _create = create;
         _drawScene = DrawScene;
-        _windowedSize = FirstWindowSize(options);
+        if (options.Width == null && options.Placement is { } stored)
+        {
+            _placement = SdlWindow.Clamp(stored, SdlWindow.UsableDisplays());
+            if (_placement != stored)
+                Log.Line($"Remembered window {Describe(stored)} does not fit the displays; " + (_placement is { } c ? $"using {Describe(c)}" : "opening as on a first start"));
+        }
+        _windowedSize = FirstWindowSize(options, _placement);
         if (options.FilmDirectory is { } filmDir) _film = new FilmRecorder(filmDir, options.FilmFrom, options.FilmLength, 0.05);
         // The icon and the first scenes' art are drawn on other threads while the window opens.
         if (options.IconFile is { } iconFile) _icon = Task.Run(() => AppIcon.Render(iconFile, AppIcon.WindowSize));
@@ -97,10 +109,10 @@ internal sealed class HostGame : Game
     /// The size asked for, else the remembered one when it still fits a display, else about
     /// two thirds of the display in 16:9.
     /// </summary>
-    private static Point FirstWindowSize(DesktopHostOptions options)
+    private static Point FirstWindowSize(DesktopHostOptions options, WindowPlacement? placement)
     {
         if (options.Width is { } w && options.Height is { } h) return new Point(Math.Max(64, w), Math.Max(36, h));
-        if (options.Placement is { } p && SdlWindow.Fits(p, SdlWindow.Displays())) return new Point(p.Width, p.Height);
+        if (placement is { } p) return new Point(p.Width, p.Height);
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var (fw, fh) = SdlWindow.FirstSize(mode.Width, mode.Height);
         return new Point(fw, fh);
@@ -151,15 +163,24 @@ internal sealed class HostGame : Game
         });
     }
 
-    /// <summary>The window's place for the next start: its windowed place even while full screen.</summary>
+    private static string Describe(WindowPlacement p) => $"{p.X},{p.Y} {p.Width}x{p.Height}" + (p.FullScreen ? " full screen" : "");
+
+    /// <summary>
+    /// The window's place for the next start: where its client area is (as the window manager
+    /// placed it, which is what the next start asks for), its windowed place even while full
+    /// screen. A place the displays would not take again is not written: the stored one stays.
+    /// </summary>
     private void ReportPlacement()
     {
         if (_options.PlacementChanged is not { } report) return;
         try
         {
-            var pos = _fullScreen ? _windowedPosition : Window.Position;
+            // Still being put in place: the place asked for is the one to come back to.
+            var pos = _fullScreen ? _windowedPosition : _placeTarget ?? Window.Position;
             var size = _fullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-            if (size.X > 0 && size.Y > 0) report(new WindowPlacement(pos.X, pos.Y, size.X, size.Y, _fullScreen));
+            var now = new WindowPlacement(pos.X, pos.Y, size.X, size.Y, _fullScreen);
+            if (SdlWindow.Clamp(now, SdlWindow.UsableDisplays()) is { } fits && (fits with { FullScreen = now.FullScreen }) == now) report(now);
+            else Log.Line($"The window's place {Describe(now)} is not kept: the displays would not take it again");
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
@@ -192,8 +213,7 @@ internal sealed class HostGame : Game
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         SdlWindow.SetMinimumSize(Window.Handle, Math.Min(SdlWindow.MinWidth, mode.Width), Math.Min(SdlWindow.MinHeight, mode.Height));
-        if (_options.Width == null && _options.Placement is { } p && SdlWindow.Fits(p, SdlWindow.Displays()))
-            Window.Position = new Point(p.X, p.Y);
+        if (_placement is { } p) PlaceClientAt(new Point(p.X, p.Y));
         if (_options.FullScreen || _options.Placement is { FullScreen: true }) SetFullScreen(true);
         // Tidying the cache folder walks it; that is no work for the first frame.
         if (_disk is { } disk) Task.Run(disk.Trim);
@@ -302,7 +322,7 @@ internal sealed class HostGame : Game
                 _graphics.PreferredBackBufferWidth = _windowedSize.X;
                 _graphics.PreferredBackBufferHeight = _windowedSize.Y;
                 _graphics.ApplyChanges();
-                Window.Position = _windowedPosition;
+                PlaceClientAt(_windowedPosition);
             }
             _fullScreen = on;
             Log.Line(on ? "Full screen" : $"Windowed at {_windowedPosition.X},{_windowedPosition.Y} {_windowedSize.X}x{_windowedSize.Y}");
@@ -316,9 +336,36 @@ internal sealed class HostGame : Game
         _area = PlayArea.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
+    /// <summary>
+    /// Puts the window's client area at <paramref name="at"/>. Asked before the window manager
+    /// has framed the window, the frame's corner lands there instead and the client area sits
+    /// lower by the title bar; so the place is asked for again once the frame is known (SDL then
+    /// allows for it), for a couple of seconds at most.
+    /// </summary>
+    private void PlaceClientAt(Point at)
+    {
+        Window.Position = at;
+        _placeTarget = at;
+        _placeTries = 0;
+        _placeUntil = double.NaN; // counted from the first frame drawn: the window shows only then
+    }
+
     protected override void Update(GameTime gameTime)
     {
-        // Everything happens once per drawn frame, in Draw.
+        // Everything else happens once per drawn frame, in Draw.
+        if (_placeTarget is { } target && !_fullScreen && _framesDrawn > 0)
+        {
+            if (double.IsNaN(_placeUntil)) _placeUntil = _clock.Elapsed.TotalSeconds + 2.5;
+            var at = Window.Position;
+            if (at != target && _placeTries < 3)
+            {
+                _placeTries++;
+                Log.Line($"Window placed at {at.X},{at.Y}; moving its client area to {target.X},{target.Y}");
+                Window.Position = target;
+                if (at != Window.Position) _placeUntil = _clock.Elapsed.TotalSeconds + 1.0;
+            }
+            else if (_clock.Elapsed.TotalSeconds > _placeUntil || (at == target && _placeTries > 0)) _placeTarget = null;
+        }
     }
 
     protected override void Draw(GameTime gameTime)

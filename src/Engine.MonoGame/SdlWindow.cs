@@ -40,10 +40,61 @@ internal static unsafe class SdlWindow
         return (w, h);
     }
 
-    /// <summary>A remembered place is used again only when the whole window lies on one of the displays.</summary>
-    public static bool Fits(WindowPlacement p, IEnumerable<(int X, int Y, int Width, int Height)> displays) =>
-        p.Width >= MinWidth && p.Height >= MinHeight &&
-        displays.Any(d => p.X >= d.X && p.Y >= d.Y && p.X + p.Width <= d.X + d.Width && p.Y + p.Height <= d.Y + d.Height);
+    /// <summary>The part of every display that windows may use (without panels and docks), or none when SDL cannot say.</summary>
+    public static IReadOnlyList<(int X, int Y, int Width, int Height)> UsableDisplays()
+    {
+        var count = (delegate* unmanaged[Cdecl]<int>)SdlBridge.ExportOf("SDL_GetNumVideoDisplays");
+        var bounds = (delegate* unmanaged[Cdecl]<int, Rect*, int>)SdlBridge.ExportOf("SDL_GetDisplayUsableBounds");
+        if (count == null || bounds == null) return Displays();
+        var list = new List<(int, int, int, int)>();
+        int n = count();
+        for (int i = 0; i < n; i++)
+        {
+            Rect r;
+            if (bounds(i, &r) == 0 && r.W > 0 && r.H > 0) list.Add((r.X, r.Y, r.W, r.H));
+        }
+        return list.Count > 0 ? list : Displays();
+    }
+
+    /// <summary>How much of the window's top edge stays on a display, so its title bar can still be grabbed.</summary>
+    public const int Grip = 64;
+
+    /// <summary>
+    /// A remembered place made to fit the displays there are now: the size at most the largest
+    /// display's usable area (and not below the minimum unless that display is smaller), the
+    /// client area's top edge on the display it overlaps most (or the first one), with at least
+    /// <see cref="Grip"/> pixels of it across. Null when nothing usable is remembered (no size,
+    /// or no display known): the window then opens as on a first start. Sums are done in 64 bits,
+    /// so no stored value can overflow them.
+    /// </summary>
+    public static WindowPlacement? Clamp(WindowPlacement p, IReadOnlyList<(int X, int Y, int Width, int Height)> usable)
+    {
+        if (usable.Count == 0 || p.Width <= 0 || p.Height <= 0) return null;
+        long maxW = usable.Max(d => (long)d.Width), maxH = usable.Max(d => (long)d.Height);
+        int w = (int)Math.Clamp(p.Width, Math.Min(MinWidth, maxW), maxW);
+        int h = (int)Math.Clamp(p.Height, Math.Min(MinHeight, maxH), maxH);
+        long Overlap((int X, int Y, int Width, int Height) d)
+        {
+            long ox = Math.Min((long)p.X + w, (long)d.X + d.Width) - Math.Max(p.X, d.X);
+            long oy = Math.Min((long)p.Y + h, (long)d.Y + d.Height) - Math.Max(p.Y, d.Y);
+            return ox > 0 && oy > 0 ? ox * oy : 0;
+        }
+        var on = usable.OrderByDescending(Overlap).First();
+        if (Overlap(on) == 0) on = usable[0];
+        int grip = (int)Math.Min(Grip, Math.Min(w, (long)on.Width));
+        long x = Math.Clamp(p.X, (long)on.X - w + grip, (long)on.X + on.Width - grip);
+        long y = Math.Clamp(p.Y, on.Y, (long)on.Y + on.Height - Math.Min(Grip, (long)on.Height));
+        return new WindowPlacement((int)x, (int)y, w, h, p.FullScreen);
+    }
+
+    /// <summary>The window manager's frame around the client area (title bar on top), or zeros when SDL does not know it yet.</summary>
+    public static (int Top, int Left, int Bottom, int Right) Borders(IntPtr window)
+    {
+        var f = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int>)SdlBridge.ExportOf("SDL_GetWindowBordersSize");
+        int t = 0, l = 0, b = 0, r = 0;
+        if (f == null || window == IntPtr.Zero || f(window, &t, &l, &b, &r) != 0) return (0, 0, 0, 0);
+        return (t, l, b, r);
+    }
 
     public static void SetMinimumSize(IntPtr window, int width, int height)
     {

@@ -18,7 +18,8 @@ public sealed class XSession : IDisposable
     public XSession(string workDir, params string[] gameArgs) : this(workDir, windowManager: false, gameArgs) { }
 
     /// <param name="windowManager">Also run openbox, a real window manager, before the game starts.</param>
-    public XSession(string workDir, bool windowManager, string[] gameArgs, string screen = "1280x720x24")
+    /// <param name="fixedSize">Open the window at 1280x720 unless the arguments give a size; false lets the game choose (and remember) it.</param>
+    public XSession(string workDir, bool windowManager, string[] gameArgs, string screen = "1280x720x24", bool fixedSize = true)
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import", "xwininfo" }.Concat(windowManager ? ["openbox"] : []))
             if (WindowRun.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is missing: install xvfb xdotool imagemagick x11-utils openbox (see the README)");
@@ -61,7 +62,7 @@ public sealed class XSession : IDisposable
         // The waits below read the game's log lines, which the terminal only gets with --verbose.
         psi.ArgumentList.Add("--verbose");
         // The clicks below are in screen pixels of a window that fills the 1280x720 screen.
-        if (!gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
+        if (fixedSize && !gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
@@ -118,6 +119,14 @@ public sealed class XSession : IDisposable
             return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
         }
         return null;
+    }
+
+    /// <summary>Asks the window manager to close the game's window, as its close button does.</summary>
+    public void CloseThroughWindowManager()
+    {
+        if (WindowRun.FindOnPath("wmctrl") == null) throw new InvalidOperationException("wmctrl is missing: install it (see the README)");
+        foreach (var w in X("xdotool", "search", "--pid", _game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (X("xwininfo", "-id", w.Trim()).Contains("IsViewable", StringComparison.Ordinal)) X("wmctrl", "-i", "-c", w.Trim());
     }
 
     public void Key(string key)
