@@ -43,12 +43,12 @@ public class ServicesTests
     }
 
     [Fact]
-    public void A_missing_sprite_is_a_visible_placeholder_reported_once()
+    public void A_missing_sprite_is_a_visible_placeholder_reported_once_and_a_drawings_marked_points_and_surfaces_are_read_never_drawn()
     {
         var dir = Directory.CreateTempSubdirectory("tidyrooms-res").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, "Here.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20" data-pivot="0.5 0"><g id="anchors"><circle id="A1" cx="5" cy="6" r="2"/></g></svg>""");
+            File.WriteAllText(Path.Combine(dir, "Here.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20" data-pivot="0.5 0"><g id="anchors"><circle id="A1" cx="5" cy="6" r="2"/></g><g id="surfaces" fill="none"><polygon id="floor" points="0,10 40,10 40,20 0,20"/><line id="top-bed" x1="2" y1="8" x2="30" y2="7.5"/></g></svg>""");
             var loader = new ResourceLoader(dir);
             loader.SetPixelsPerUnit("", 10);
             using var expected = Log.ExpectWarning("Missing resource: Items/Nowhere");
@@ -64,7 +64,15 @@ public class ServicesTests
             Assert.Equal(new System.Numerics.Vector2(0.5f, 0f), here.Pivot);
             var anchor = Assert.Single(loader.Info("Here")!.Anchors);
             Assert.Equal(("A1", new System.Numerics.Vector2(5, 6)), anchor);
-            Assert.DoesNotContain("anchors", SvgInfo.DrawableText(Path.Combine(dir, "Here.svg")));
+            var surfaces = loader.Info("Here")!.Surfaces;
+            Assert.Equal(["floor", "top-bed"], surfaces.Select(x => x.Id));
+            Assert.True(surfaces[0].Closed);
+            Assert.Equal(new System.Numerics.Vector2[] { new(0, 10), new(40, 10), new(40, 20), new(0, 20) }, surfaces[0].Points);
+            Assert.False(surfaces[1].Closed);
+            Assert.Equal(new System.Numerics.Vector2[] { new(2, 8), new(30, 7.5f) }, surfaces[1].Points);
+            var drawn = SvgInfo.DrawableText(Path.Combine(dir, "Here.svg"));
+            Assert.DoesNotContain("anchors", drawn);
+            Assert.DoesNotContain("surfaces", drawn);
         }
         finally { Directory.Delete(dir, true); }
     }

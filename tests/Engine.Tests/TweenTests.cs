@@ -155,4 +155,80 @@ public class TweenTests
         Assert.Null(w.Host.Walker.Pick(new Vector2(2.9f, 1.9f)));
         Assert.Equal(new Vector3(2, 1, 0), item.Position);
     }
+
+    [Fact]
+    public void A_contact_shadow_lies_under_the_visible_bottom_where_the_logic_put_it_and_a_still_walk_keeps_it_and_drops_the_moves()
+    {
+        var w = new World();
+        var item = w.Add("item");
+        item.LocalPosition = new Vector3(3, 1, 0);
+        var sprite = new Sprite("x", new Vector2(2, 2));
+        item.AddComponent<SpriteRenderer>().Sprite = sprite;
+        var shadowSprite = new Sprite("shadow", new Vector2(1, 0.25f));
+        var v = Visual.Of(item);
+        v.ContactShadow = 0.5f;
+        v.ContactSprite = shadowSprite;
+        v.Offset = new Vector2(0, 0.4f); // a hop of the drawing
+        v.Brightness = 0.3f;
+        v.Alpha = 0.8f;
+
+        DrawItem[] Walk(bool still)
+        {
+            var list = new DrawList();
+            new SceneWalker(w.Runtime) { Still = still }.BuildDrawList(list);
+            return list.Items.ToArray();
+        }
+
+        // Until the drawing's visible part is known there is no shadow to place.
+        Assert.DoesNotContain(Walk(false), i => i.Sprite == shadowSprite);
+
+        sprite.DrawnRect = (new Vector2(-0.5f, -0.8f), new Vector2(0.5f, 0.6f));
+        var items = Walk(false);
+        Assert.Same(shadowSprite, items[0].Sprite); // under the drawing: same key, added first
+        Assert.Equal(items[0].Key, items[1].Key);
+        var lo = Vector2.Transform(items[0].Min, items[0].Transform);
+        var hi = Vector2.Transform(items[0].Max, items[0].Transform);
+        // As wide as the visible part (a little less), its middle just above the visible bottom at y 0.2,
+        // and not lifted by the hop.
+        Assert.InRange(hi.X - lo.X, 0.9f, 1f);
+        Assert.Equal(3f, (lo.X + hi.X) / 2, 4);
+        Assert.InRange((lo.Y + hi.Y) / 2, 0.2f, 0.25f);
+        Assert.Equal(0.5f * 0.8f, items[0].Color.A, 4);
+        Assert.Equal(new Vector2(3, 1.4f), Vector2.Transform(Vector2.Zero, items[1].Transform));
+        Assert.Contains(items, i => i.Additive);
+
+        // A still picture: the shadow and the alpha stay, the hop and the brightening go.
+        var still = Walk(true);
+        Assert.Equal(2, still.Length);
+        Assert.Same(shadowSprite, still[0].Sprite);
+        Assert.Equal(new Vector2(3, 1), Vector2.Transform(Vector2.Zero, still[1].Transform));
+        Assert.Equal(0.8f, still[1].Color.A, 4);
+
+        // Turned a quarter, its lowest visible edge is another side of it.
+        item.LocalRotation = 90;
+        var turned = Walk(true);
+        lo = Vector2.Transform(turned[0].Min, turned[0].Transform);
+        hi = Vector2.Transform(turned[0].Max, turned[0].Transform);
+        Assert.InRange((lo.Y + hi.Y) / 2, 1 - 0.5f, 1 - 0.45f);
+        Assert.InRange(hi.X - lo.X, 1.3f, 1.4f);
+    }
+
+    [Fact]
+    public void A_visual_clip_cuts_the_node_and_its_children_to_its_rectangle_and_not_its_hit_area()
+    {
+        var w = new World();
+        var item = w.Add("item");
+        item.AddComponent<SpriteRenderer>().Sprite = new Sprite("x", new Vector2(1, 1));
+        item.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        new Node("child", item).AddComponent<SpriteRenderer>().Sprite = new Sprite("y", new Vector2(1, 1));
+        var v = Visual.Of(item);
+        v.Clip = true;
+        v.ClipMin = new Vector2(-10, -10);
+        v.ClipMax = new Vector2(10, 0.2f);
+        var list = new DrawList();
+        new SceneWalker(w.Runtime).BuildDrawList(list);
+        Assert.Equal(2, list.Count);
+        Assert.All(list.Items.ToArray(), i => { Assert.True(i.Clipped); Assert.Equal(0.2f, i.ClipMax.Y); });
+        Assert.Same(item, w.Host.Walker.Pick(new Vector2(0f, 0.4f)));
+    }
 }

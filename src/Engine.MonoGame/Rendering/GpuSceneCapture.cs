@@ -7,7 +7,8 @@ namespace TidyRooms.Engine.MonoGame.Rendering;
 /// <summary>Draws the scene into textures of its own, away from the window, and writes them out as PNG.</summary>
 internal sealed class GpuSceneCapture(GraphicsDevice device, Renderer renderer, Runtime runtime) : ISceneCapture
 {
-    private readonly SceneWalker _walker = new(runtime);
+    // A still picture: a drawing halfway through a pop, squash or lift is taken at rest.
+    private readonly SceneWalker _walker = new(runtime) { Still = true };
     private readonly DrawList _all = new(), _kept = new();
     private readonly List<RenderTarget2D> _targets = [];
 

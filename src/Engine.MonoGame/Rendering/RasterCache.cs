@@ -49,6 +49,8 @@ internal sealed class FixedSlot : AtlasSlot
 internal sealed class RasterCache : ISpriteWarmer, IDisposable
 {
     public const float Hysteresis = 1.25f;
+    /// <summary>Pictures up to this many pixels get their visible part measured as they are uploaded.</summary>
+    private const int MeasuredPixels = 1 << 20;
     public const double TextLifetime = 3.0;
     private const int TextSettleFrames = 12;
     private static readonly TimeSpan LoadWait = TimeSpan.FromSeconds(20);
@@ -329,6 +331,10 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
         if (slot.HasPicture && img.Scale <= slot.Scale) return;
         try
         {
+            // Where the drawing's visible part is: known for free now that its pixels are here.
+            // Room backgrounds fill their frame and are not worth the scan.
+            if (slot.Sprite.DrawnRect == null && img.Width * img.Height <= MeasuredPixels)
+                slot.Sprite.DrawnRect = img.DrawnPart(slot.Sprite.LocalRect.min, slot.Sprite.LocalRect.max);
             _atlas.Place(slot, img);
             slot.Scale = img.Scale;
             Rasterised++;

@@ -46,6 +46,41 @@ internal sealed class RasterImage
 
     public uint PixelAt(int x, int y) => BitConverter.ToUInt32(Pixels, (y * Width + x) * 4);
 
+    /// <summary>Alpha above which a pixel counts as drawn (a tenth): faint glows and anti-aliasing do not.</summary>
+    public const byte DrawnAlpha = 25;
+
+    /// <summary>The smallest pixel rectangle (x0, y0 inclusive; x1, y1 exclusive, rows from the top) holding every drawn pixel; null when none is.</summary>
+    public (int X0, int Y0, int X1, int Y1)? DrawnPixels()
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        var px = Pixels;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width * 4 + 3;
+            int first = -1, last = -1;
+            for (int x = 0; x < Width; x++)
+                if (px[row + x * 4] > DrawnAlpha) { first = x; break; }
+            if (first < 0) continue;
+            for (int x = Width - 1; x >= first; x--)
+                if (px[row + x * 4] > DrawnAlpha) { last = x; break; }
+            x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
+            y0 = Math.Min(y0, y); y1 = y;
+        }
+        return x1 < 0 ? null : (x0, y0, x1 + 1, y1 + 1);
+    }
+
+    /// <summary>
+    /// The part of a local rectangle (y up) that this picture of it draws on, or null for an
+    /// empty picture: what <see cref="TidyRooms.Engine.Rendering.Sprite.DrawnRect"/> holds.
+    /// </summary>
+    public (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)? DrawnPart(System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+    {
+        if (DrawnPixels() is not var (x0, y0, x1, y1)) return null;
+        var perPixel = (max - min) / new System.Numerics.Vector2(Width, Height);
+        return (new System.Numerics.Vector2(min.X + x0 * perPixel.X, max.Y - y1 * perPixel.Y),
+                new System.Numerics.Vector2(min.X + x1 * perPixel.X, max.Y - y0 * perPixel.Y));
+    }
+
     /// <summary>
     /// The image inside a ring of <paramref name="pad"/> pixels that repeat its edges, so linear
     /// filtering at the border of an atlas cell samples the image's own colours.

@@ -30,8 +30,8 @@ internal static class SvgRasterizer
     {
         WarmUp().Wait();
         using var stream = new MemoryStream(svg, writable: false);
-        // Only room backgrounds carry anchors; the rest need no extra pass through an XML document.
-        if (svg.AsSpan().IndexOf("anchors"u8) < 0)
+        // Only room backgrounds carry anchors and surfaces; the rest need no extra pass through an XML document.
+        if (svg.AsSpan().IndexOf("anchors"u8) < 0 && svg.AsSpan().IndexOf("surfaces"u8) < 0)
         {
             using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return RasterizeText(reader.ReadToEnd(), designSize, scale);

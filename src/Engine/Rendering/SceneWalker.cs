@@ -49,6 +49,12 @@ public sealed class SceneWalker(Runtime rt)
 
     private DrawList? _list;
     private bool _picking;
+
+    /// <summary>
+    /// Draws the scene at rest: a <see cref="Visual"/>'s alpha, clip and contact shadow count, its
+    /// moves, brightening and lift shadow do not (for still pictures of the scene).
+    /// </summary>
+    public bool Still { get; set; }
     private Vector2 _pickPoint;
     private Node? _pickNode;
     private long _pickKey;
@@ -98,6 +104,7 @@ public sealed class SceneWalker(Runtime rt)
         SpriteRenderer? spriteRenderer = null;
         float vAlpha = ctx.VisualAlpha, bright = ctx.Bright, shadow = ctx.Shadow, spread = ctx.ShadowSpread;
         var brightColor = ctx.BrightColor; var shadowOffset = ctx.ShadowOffset;
+        Visual? clip = null, contact = null;
 
         for (int i = 0; i < comps.Count; i++)
         {
@@ -123,6 +130,11 @@ public sealed class SceneWalker(Runtime rt)
                     break;
                 case SpriteRenderer sr:
                     spriteRenderer = sr; break;
+                case Visual v when v.Enabled && !_picking && Still:
+                    vAlpha *= v.Alpha;
+                    if (v.Clip) clip = v;
+                    if (v.ContactShadow > 0f && v.ContactSprite != null) contact = v;
+                    break;
                 case Visual v when v.Enabled && !_picking:
                     if (v.MovesDrawing)
                     {
@@ -133,11 +145,21 @@ public sealed class SceneWalker(Runtime rt)
                     vAlpha *= v.Alpha;
                     if (v.Brightness + v.Highlight > bright) { bright = v.Brightness + v.Highlight; brightColor = v.BrightColor; }
                     if (v.ShadowAlpha > shadow) { shadow = v.ShadowAlpha; shadowOffset = v.ShadowOffset; spread = v.ShadowSpread; }
+                    if (v.Clip) clip = v;
+                    if (v.ContactShadow > 0f && v.ContactSprite != null) contact = v;
                     break;
             }
         }
 
-        var here = new Ctx(layer, order, alpha, raycast, ctx.Clipped, ctx.ClipMin, ctx.ClipMax, extra, hasExtra, tint,
+        bool clipped = ctx.Clipped;
+        var clipMin = ctx.ClipMin; var clipMax = ctx.ClipMax;
+        if (clip != null)
+        {
+            clipMin = clipped ? Vector2.Max(clipMin, clip.ClipMin) : clip.ClipMin;
+            clipMax = clipped ? Vector2.Min(clipMax, clip.ClipMax) : clip.ClipMax;
+            clipped = true;
+        }
+        var here = new Ctx(layer, order, alpha, raycast, clipped, clipMin, clipMax, extra, hasExtra, tint,
             vAlpha, bright, brightColor, shadow, shadowOffset, spread);
         uint seq = _seq++;
 
@@ -149,7 +171,10 @@ public sealed class SceneWalker(Runtime rt)
             {
                 case SpriteRenderer sr:
                     if (sr.Sprite != null)
+                    {
+                        if (contact != null && !_picking) EmitContactShadow(node, sr, contact, here, seq);
                         EmitSprite(node, sr, here, seq);
+                    }
                     break;
                 case UIImage img:
                     if (mask == null || mask.ShowMaskGraphic) EmitImage(node, img, here, seq);
@@ -210,15 +235,63 @@ public sealed class SceneWalker(Runtime rt)
             {
                 float grow = 1f + (ctx.ShadowSpread - 1f) * (1f + k);
                 var soft = transform * Matrix3x2.CreateScale(grow, centre) * Matrix3x2.CreateTranslation(ctx.ShadowOffset);
-                AddSprite(sr.Sprite, soft, min, max, shade, key, false, sr.FlipX);
+                AddSprite(sr.Sprite, soft, min, max, shade, key, false, ctx, sr.FlipX);
             }
         }
-        AddSprite(sr.Sprite, transform, min, max, color, key, false, sr.FlipX);
+        AddSprite(sr.Sprite, transform, min, max, color, key, false, ctx, sr.FlipX);
         if (ctx.Bright > 0f)
-            AddSprite(sr.Sprite, transform, min, max, ctx.BrightColor.WithAlpha(ctx.Bright * color.A), key, true, sr.FlipX);
+            AddSprite(sr.Sprite, transform, min, max, ctx.BrightColor.WithAlpha(ctx.Bright * color.A), key, true, ctx, sr.FlipX);
     }
 
-    private void AddSprite(Sprite sprite, Matrix3x2 transform, Vector2 min, Vector2 max, Color color, long key, bool additive, bool flip = false)
+    /// <summary>
+    /// The soft shadow where a resting drawing meets what it stands on: under the lowest edge of
+    /// its visible part as placed (world axes, whatever its turn), as wide as that part.
+    /// </summary>
+    private void EmitContactShadow(Node node, SpriteRenderer sr, Visual v, in Ctx ctx, uint seq)
+    {
+        if (sr.Sprite!.DrawnRect is not { } drawn) return;
+        var (min, max) = drawn;
+        float a = v.ContactShadow * sr.Color.A * ctx.VisualAlpha;
+        if (a <= 0.001f) return;
+        if (sr.FlipX) (min, max) = (new Vector2(-max.X, min.Y), new Vector2(-min.X, max.Y));
+        var (lo, hi) = WorldBounds(node.WorldMatrix, min, max);
+        var box = ContactShadowBox(lo, hi);
+        var shadow = v.ContactSprite!;
+        var (smin, smax) = shadow.LocalRect;
+        var size = smax - smin;
+        // The shadow stays where the logic put the node: a hop or squash of the drawing leaves it on the ground.
+        var place = Matrix3x2.CreateTranslation(-(smin + smax) * 0.5f)
+            * Matrix3x2.CreateScale((box.Max.X - box.Min.X) / size.X, (box.Max.Y - box.Min.Y) / size.Y)
+            * Matrix3x2.CreateTranslation((box.Min + box.Max) * 0.5f);
+        long key = MakeKey(rt.SortingLayers.IndexOf(sr.SortingLayer), sr.SortingOrder, seq);
+        AddSprite(shadow, place, smin, smax, new Color(1f, 1f, 1f, a), key, false, ctx);
+    }
+
+    /// <summary>The world box of a local rectangle under a transform.</summary>
+    public static (Vector2 Min, Vector2 Max) WorldBounds(Matrix3x2 m, Vector2 min, Vector2 max)
+    {
+        var lo = new Vector2(float.MaxValue); var hi = new Vector2(float.MinValue);
+        foreach (var c in (ReadOnlySpan<Vector2>)[min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y)])
+        {
+            var w = Vector2.Transform(c, m);
+            lo = Vector2.Min(lo, w); hi = Vector2.Max(hi, w);
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>
+    /// Where a contact shadow goes for a drawing whose visible part covers this world box (y up):
+    /// a flat ellipse a little narrower than the drawing, its middle just above the lowest edge.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) ContactShadowBox(Vector2 lo, Vector2 hi)
+    {
+        float w = (hi.X - lo.X) * 0.96f;
+        float h = Math.Clamp(w * 0.2f, 0.06f, 0.22f);
+        float cx = (lo.X + hi.X) * 0.5f, cy = lo.Y + h * 0.12f;
+        return (new Vector2(cx - w * 0.5f, cy - h * 0.5f), new Vector2(cx + w * 0.5f, cy + h * 0.5f));
+    }
+
+    private void AddSprite(Sprite sprite, Matrix3x2 transform, Vector2 min, Vector2 max, Color color, long key, bool additive, in Ctx ctx, bool flip = false)
     {
         ref var item = ref _list!.Add();
         item.Kind = DrawKind.Sprite;
@@ -231,6 +304,7 @@ public sealed class SceneWalker(Runtime rt)
         item.Color = color;
         item.Additive = additive;
         item.Key = key;
+        SetClip(ref item, ctx);
     }
 
     private void TryPickRect(Node node, Graphic g, in Ctx ctx, uint seq)

@@ -44,6 +44,12 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>
+    /// The part of <see cref="LocalRect"/> that has visible pixels, once the host has drawn the
+    /// picture (or a test measured it); null until then.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? DrawnRect { get; set; }
+
     /// <summary>The host's texture data; never touched by the engine.</summary>
     public object? HostData { get; set; }
     /// <summary>Largest on-screen pixels per design pixel this sprite was drawn at; the host rasterises to fit.</summary>

@@ -29,6 +29,17 @@ public sealed class Visual : Component
     public Vector2 ShadowOffset = new(0.06f, -0.1f);
     /// <summary>How much larger than the drawing the shadow is.</summary>
     public float ShadowSpread = 1.04f;
+    /// <summary>
+    /// 0..1: opacity of a soft shadow where the node's own drawing stands, drawn with
+    /// <see cref="ContactSprite"/> just under it, as wide as the drawing's visible part
+    /// (<see cref="Sprite.DrawnRect"/>) and centred under its lowest edge. Nothing until the
+    /// sprite's visible part is known.
+    /// </summary>
+    public float ContactShadow;
+    public Sprite? ContactSprite;
+    /// <summary>When set, the node and everything below are drawn only inside this world rectangle.</summary>
+    public bool Clip;
+    public Vector2 ClipMin, ClipMax;
 
     internal override bool WantsUpdate => false;
 

@@ -13,8 +13,15 @@ public sealed class SvgInfo
     public Vector2 Pivot { get; private init; } = new(0.5f, 0.5f);
     public int Order { get; private init; }
     public Vector4 Border { get; private init; }
+    /// <summary>data-slide: how far a drawer's drawing slides up to close, as a share of its height; 0 when it does not slide.</summary>
+    public float Slide { get; private init; }
     /// <summary>Points of the group with id "anchors", by id, in file order, in viewBox coordinates (y down).</summary>
     public IReadOnlyList<(string Id, Vector2 Point)> Anchors { get; private init; } = [];
+    /// <summary>
+    /// Shapes of the group with id "surfaces", by id, in file order, in viewBox coordinates (y down):
+    /// a polygon's corners (closed) or a line's two ends (open). Like the anchors, never drawn.
+    /// </summary>
+    public IReadOnlyList<SvgShape> Surfaces { get; private init; } = [];
 
     public static SvgInfo Read(string file)
     {
@@ -22,12 +29,15 @@ public sealed class SvgInfo
         Vector2 size = default, origin = default, pivot = new(0.5f, 0.5f);
         Vector4 border = default;
         int order = 0;
+        float slide = 0f;
         var anchors = new List<(string, Vector2)>();
-        int anchorDepth = -1;
+        var surfaces = new List<SvgShape>();
+        int anchorDepth = -1, surfaceDepth = -1;
         bool rootSeen = false;
         while (reader.Read())
         {
             if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == anchorDepth) anchorDepth = -1;
+            if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == surfaceDepth) surfaceDepth = -1;
             if (reader.NodeType != XmlNodeType.Element) continue;
             if (!rootSeen && reader.LocalName == "svg")
             {
@@ -46,6 +56,7 @@ public sealed class SvgInfo
                     if (p.Length == 2) pivot = new Vector2(p[0], p[1]);
                 }
                 if (reader.GetAttribute("data-order") is { } o) order = int.Parse(o, CultureInfo.InvariantCulture);
+                if (reader.GetAttribute("data-slide") is { } sl) slide = F(sl);
                 if (reader.GetAttribute("data-border") is { } b)
                 {
                     var p = b.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries).Select(F).ToArray();
@@ -58,6 +69,26 @@ public sealed class SvgInfo
                 anchorDepth = reader.Depth;
                 continue;
             }
+            if (reader.LocalName == "g" && reader.GetAttribute("id") == "surfaces" && !reader.IsEmptyElement)
+            {
+                surfaceDepth = reader.Depth;
+                continue;
+            }
+            if (surfaceDepth >= 0 && reader.GetAttribute("id") is { } sid)
+            {
+                if (reader.LocalName is "polygon" or "polyline")
+                {
+                    var n = (reader.GetAttribute("points") ?? "").Split([' ', ',', '\n', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries).Select(F).ToArray();
+                    var pts = new Vector2[n.Length / 2];
+                    for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(n[2 * i], n[2 * i + 1]);
+                    surfaces.Add(new SvgShape(sid, pts, reader.LocalName == "polygon"));
+                }
+                else if (reader.LocalName == "line")
+                    surfaces.Add(new SvgShape(sid,
+                        [new Vector2(F(reader.GetAttribute("x1") ?? "0"), F(reader.GetAttribute("y1") ?? "0")),
+                         new Vector2(F(reader.GetAttribute("x2") ?? "0"), F(reader.GetAttribute("y2") ?? "0"))], false));
+                continue;
+            }
             if (anchorDepth >= 0 && reader.GetAttribute("id") is { } id)
             {
                 float x = F(reader.GetAttribute("cx") ?? reader.GetAttribute("x") ?? "0");
@@ -65,7 +96,7 @@ public sealed class SvgInfo
                 anchors.Add((id, new Vector2(x, y)));
             }
         }
-        return new SvgInfo { Size = size, Origin = origin, Pivot = pivot, Order = order, Border = border, Anchors = anchors };
+        return new SvgInfo { Size = size, Origin = origin, Pivot = pivot, Order = order, Border = border, Slide = slide, Anchors = anchors, Surfaces = surfaces };
     }
 
     private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -78,7 +109,7 @@ public sealed class SvgInfo
         return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 
-    /// <summary>The SVG text without the anchors group, ready to rasterise.</summary>
+    /// <summary>The SVG text without the anchors and surfaces groups, ready to rasterise.</summary>
     public static string DrawableText(string file)
     {
         using var stream = File.OpenRead(file);
@@ -91,8 +122,11 @@ public sealed class SvgInfo
         doc.Load(svg);
         var ns = new XmlNamespaceManager(doc.NameTable);
         ns.AddNamespace("s", "http://www.w3.org/2000/svg");
-        foreach (XmlNode n in doc.SelectNodes("//s:g[@id='anchors'] | //g[@id='anchors']", ns)!.Cast<XmlNode>().ToArray())
+        foreach (XmlNode n in doc.SelectNodes("//s:g[@id='anchors'] | //g[@id='anchors'] | //s:g[@id='surfaces'] | //g[@id='surfaces']", ns)!.Cast<XmlNode>().ToArray())
             n.ParentNode?.RemoveChild(n);
         return doc.OuterXml;
     }
 }
+
+/// <summary>A marked shape of a drawing: its id and points (viewBox coordinates, y down); closed for a polygon.</summary>
+public sealed record SvgShape(string Id, Vector2[] Points, bool Closed);

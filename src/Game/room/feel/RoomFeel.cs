@@ -28,6 +28,8 @@ public sealed class RoomFeel : Component
     private Runtime? _runtime;
 
     public const float LiftScale = 1.08f;
+    /// <summary>The sorting layer of puffs, gleams and ghosts: above the room and its hint overlay, below the HUD.</summary>
+    public const string Layer = "FEEL";
 
     /// <summary>The player asked for less motion: no shaking, swinging or pulsing, fewer particles.</summary>
     private static bool Calm => PlayOptions.ReducedMotion;
@@ -62,6 +64,8 @@ public sealed class RoomFeel : Component
         public float LastAlpha, Step;
         public double LastStepAt;
         public bool Clean;
+        /// <summary>A drawer: world distance its drawing slides up to close; 0 for a plain fade.</summary>
+        public float SlideUp;
     }
     private readonly Fade[] _fades = new Fade[24];
     private int _fadeCount;
@@ -212,11 +216,30 @@ public sealed class RoomFeel : Component
     public void Fading(Item item, float step)
     {
         if (_fadeCount >= _fades.Length || item.Node.GetComponent<SpriteRenderer>() is not { } r) return;
+        var v = Visual.Of(item.Node);
         _fades[_fadeCount++] = new Fade
         {
-            Item = item, Renderer = r, Visual = Visual.Of(item.Node), LastAlpha = r.Color.A, Step = step,
+            Item = item, Renderer = r, Visual = v, LastAlpha = r.Color.A, Step = step,
             LastStepAt = Rt.Time, Clean = item.itemActionType == ItemActionType.clean,
+            SlideUp = SlideShut(item.Node, r, v),
         };
+    }
+
+    /// <summary>
+    /// A drawer whose drawing says how far it slides (data-slide) closes by sliding up into its
+    /// furniture instead of fading: whatever passes the drawing's top edge is hidden, and the
+    /// drawing stays solid until the fade's last step, when the closed front behind it shows in
+    /// its place. Returns the world distance, or 0 for a plain fade.
+    /// </summary>
+    private float SlideShut(Node node, SpriteRenderer r, Visual v)
+    {
+        if (r.Sprite is not { } sprite || Rt.Resources.Info(sprite.Path) is not { Slide: > 0f } info) return 0f;
+        var (min, max) = sprite.LocalRect;
+        var (lo, hi) = SceneWalker.WorldBounds(node.WorldMatrix, min, max);
+        v.Clip = true;
+        v.ClipMin = new Vector2(float.MinValue, float.MinValue);
+        v.ClipMax = new Vector2(float.MaxValue, hi.Y);
+        return info.Slide * (hi.Y - lo.Y);
     }
 
     /// <summary>Something went into the bin: it wobbles and its lid bounces.</summary>
@@ -299,7 +322,14 @@ public sealed class RoomFeel : Component
             // Between two of the logic's steps the drawing glides towards the next one.
             float u = (float)Math.Clamp((Rt.Time - f.LastStepAt) / 0.05, 0.0, 1.0);
             float drawn = MathF.Max(0f, a - u * f.Step);
-            f.Visual.Alpha = drawn / a;
+            if (f.SlideUp > 0f)
+            {
+                // Solid while it slides (the logic's alpha is made up for), gone with the last step.
+                float shut = Easing.Apply(Ease.InOut, MathF.Min(1f, (1f - drawn) / 0.85f));
+                f.Visual.Offset = new Vector2(0f, f.SlideUp * shut);
+                f.Visual.Alpha = a < f.Step * 0.5f ? 0f : 0.999f / a;
+            }
+            else f.Visual.Alpha = drawn / a;
             i++;
         }
     }
@@ -393,7 +423,7 @@ public sealed class RoomFeel : Component
         g.LocalScale = new Vector3(s.X / ps.X, s.Y / ps.Y, 1f);
         var r = g.GetComponent<SpriteRenderer>()!;
         r.Sprite = sprite;
-        r.SortingLayer = src.SortingLayer;
+        r.SortingLayer = Layer;
         r.SortingOrder = src.SortingOrder + 1;
         Tween.On(g, TweenProperty.VisualAlpha).Play(1f, 0f, 0.2f, Ease.Out);
         Tween.On(g, TweenProperty.VisualScale).Play(1f, 1.15f, 0.2f, Ease.Out);

@@ -16,6 +16,7 @@ public static class RoomFeelBuilder
         var holder = new Node("Feel", canvas);
         var feel = holder.AddComponent<RoomFeel>();
         feel.room = room;
+        holder.AddComponent<ContactShadows>().shadow = Scenes.Build.Sprite("UI/ContactShadow");
 
         ParticleEmitter Emitter(string name, string layer, int order, Func<ParticleEmitter, ParticleEmitter> preset)
         {
@@ -26,7 +27,9 @@ public static class RoomFeelBuilder
             return pe;
         }
 
-        feel.puffs = [Emitter("Puff1", "MOVE", 20, ParticlePresets.Puff), Emitter("Puff2", "MOVE", 20, ParticlePresets.Puff), Emitter("Puff3", "MOVE", 20, ParticlePresets.Puff)];
+                // Puffs, gleams and ghosts draw on a layer of their own above the room, so the still
+        // picture taken at the last task (the room's layers only) holds none of them.
+        feel.puffs = [Emitter("Puff1", RoomFeel.Layer, 20, ParticlePresets.Puff), Emitter("Puff2", RoomFeel.Layer, 20, ParticlePresets.Puff), Emitter("Puff3", RoomFeel.Layer, 20, ParticlePresets.Puff)];
         feel.sparkles = [Emitter("Sparkle1", "TOOL", 1, ParticlePresets.Sparkle), Emitter("Sparkle2", "TOOL", 1, ParticlePresets.Sparkle), Emitter("Sparkle3", "TOOL", 1, ParticlePresets.Sparkle)];
         feel.rings = [Emitter("Ring1", "TOOL", 1, ParticlePresets.SparkleRing), Emitter("Ring2", "TOOL", 1, ParticlePresets.SparkleRing), Emitter("Ring3", "TOOL", 1, ParticlePresets.SparkleRing)];
         feel.dust = Emitter("Dust", "TOOL", 2, ParticlePresets.Dust);
@@ -51,7 +54,7 @@ public static class RoomFeelBuilder
             var g = new Node("Gleam" + i, holder) { LocalScale = new Vector3(1.3f, 1.3f, 1) };
             var sr = g.AddComponent<SpriteRenderer>();
             sr.Sprite = Scenes.Build.Sprite("UI/Sparkle");
-            sr.SortingLayer = "MOVE"; sr.SortingOrder = 30;
+            sr.SortingLayer = RoomFeel.Layer; sr.SortingOrder = 30;
             Visual.Of(g).Scale = Vector2.Zero;
             feel.gleams[i] = g;
         }
@@ -60,7 +63,7 @@ public static class RoomFeelBuilder
         for (int i = 0; i < feel.ghosts.Length; i++)
         {
             var g = new Node("Ghost" + i, holder);
-            g.AddComponent<SpriteRenderer>();
+            g.AddComponent<SpriteRenderer>().SortingLayer = RoomFeel.Layer;
             Visual.Of(g).Alpha = 0f;
             feel.ghosts[i] = g;
         }
