@@ -31,6 +31,32 @@ public sealed class SvgRasterizerTests : IDisposable
         """;
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void An_outline_is_a_white_ring_around_the_shape_with_a_dark_soft_edge_and_the_shape_cut_out(float scale)
+    {
+        var sprite = new TidyRooms.Engine.Rendering.Sprite("Halves", new Vector2(100, 50), 36f).Outline(4f);
+        var img = SvgRasterizer.RasterizeSprite(sprite, System.Text.Encoding.UTF8.GetBytes(Halves), scale);
+        var pad = (sprite.DesignSize - new Vector2(100, 50)) * 0.5f;
+        Assert.Equal(((int)MathF.Ceiling(sprite.DesignSize.X * scale - 0.01f), (int)MathF.Ceiling(sprite.DesignSize.Y * scale - 0.01f)), (img.Width, img.Height));
+        // The drawing's origin stays on the same point: its centre is still the middle.
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        (byte R, byte G, byte B, byte A) At(float x, float y) => Px(img, (int)((pad.X + x) * scale), (int)((pad.Y + y) * scale));
+        // Inside the shape: nothing, so the ring never covers the drawing.
+        Assert.True(At(30, 25).A < 10, $"inside {At(30, 25)}");
+        // 2 px outside the left edge (x = 10): the bright core.
+        var core = At(8, 25);
+        Assert.True(core.A > 200 && core.R > 200 && core.G > 200, $"core {core}");
+        // 6 px out: the dark soft edge, seen through.
+        var edge = At(4, 25);
+        Assert.True(edge.A is > 10 and < 200 && edge.R < edge.A, $"edge {edge}");
+        // Far from the shape: nothing.
+        Assert.Equal(0, Px(img, 0, 0).A);
+        // The margin of the drawing itself, between its edge and its shape, is far enough out to be empty too.
+        Assert.True(At(30, -pad.Y + 0.5f).A < 10);
+    }
+
+    [Theory]
     [InlineData(1f, 100, 50)]
     [InlineData(2.5f, 250, 125)]
     [InlineData(0.333f, 34, 17)]

@@ -56,7 +56,8 @@ internal sealed class DiskRasterCache
     }
 
     /// <summary>The file name for a picture of <paramref name="svg"/> at w × h pixels.</summary>
-    public static string Key(ReadOnlySpan<byte> svg, int width, int height)
+    /// <param name="variant">What else was made of the drawing (an outline of it); empty for the drawing itself.</param>
+    public static string Key(ReadOnlySpan<byte> svg, int width, int height, string variant = "")
     {
         var h = new XxHash128();
         h.Append(Salt);
@@ -65,6 +66,7 @@ internal sealed class DiskRasterCache
         BinaryPrimitives.WriteInt32LittleEndian(size[4..], height);
         h.Append(size);
         h.Append(svg);
+        if (variant.Length > 0) h.Append(System.Text.Encoding.UTF8.GetBytes("|" + variant));
         return Convert.ToHexStringLower(h.GetCurrentHash());
     }
 

@@ -247,10 +247,13 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     /// <remarks>With <paramref name="storeOnly"/>, a picture already on disk is not read, and null comes back.</remarks>
     private RasterImage? Produce(Sprite sprite, float scale, bool storeOnly = false)
     {
-        if (_disk == null) return _rasterize?.Invoke(sprite, scale) ?? SvgRasterizer.RasterizeFile(sprite.SourceFile!, sprite.DesignSize, scale);
+        if (_disk == null)
+            return _rasterize?.Invoke(sprite, scale) ?? (sprite.OutlineOf == null
+                ? SvgRasterizer.RasterizeFile(sprite.SourceFile!, sprite.DesignSize, scale)
+                : SvgRasterizer.RasterizeSprite(sprite, File.ReadAllBytes(sprite.SourceFile!), scale));
         var bytes = File.ReadAllBytes(sprite.SourceFile!);
         var (w, h, s) = SvgRasterizer.SizeFor(sprite.DesignSize, scale);
-        var key = DiskRasterCache.Key(bytes, w, h);
+        var key = DiskRasterCache.Key(bytes, w, h, sprite.OutlineOf != null ? $"outline {sprite.OutlineWidth}" : "");
         // The same picture may already be on its way (drawn ahead while the window opened).
         ArtLane.Join(key);
         if (storeOnly)
@@ -258,7 +261,7 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
             if (_disk.Contains(key)) return null;
         }
         else if (_disk.TryRead(key, w, h, s) is { } hit) return hit;
-        var img = _rasterize?.Invoke(sprite, scale) ?? SvgRasterizer.RasterizeBytes(bytes, sprite.DesignSize, scale);
+        var img = _rasterize?.Invoke(sprite, scale) ?? SvgRasterizer.RasterizeSprite(sprite, bytes, scale);
         _disk.Write(key, img);
         return img;
     }

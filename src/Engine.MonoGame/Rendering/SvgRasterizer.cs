@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Svg.Skia;
+using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.Resources;
 
 namespace TidyRooms.Engine.MonoGame.Rendering;
@@ -71,6 +72,87 @@ internal static class SvgRasterizer
           </g>
         </svg>
         """;
+
+    /// <summary>A sprite's picture from its file's bytes: the drawing itself, or the ring around it for an outline.</summary>
+    public static RasterImage RasterizeSprite(Sprite sprite, byte[] svg, float scale)
+    {
+        if (sprite.OutlineOf is not { } source) return RasterizeBytes(svg, sprite.DesignSize, scale);
+        WarmUp().Wait();
+        var text = svg.AsSpan().IndexOf("anchors"u8) < 0
+            ? System.Text.Encoding.UTF8.GetString(svg)
+            : SvgInfo.DrawableText(new MemoryStream(svg, writable: false));
+        return RasterizeOutline(text, source.DesignSize, sprite.DesignSize, sprite.OutlineWidth, scale);
+    }
+
+    /// <summary>
+    /// A white ring around the drawing's shape, <paramref name="width"/> design pixels wide, with
+    /// a soft dark edge beyond it, on a canvas of <paramref name="outlineSize"/> design pixels that
+    /// has the drawing in its middle. The drawing itself is cut out, so the ring never covers it.
+    /// </summary>
+    public static RasterImage RasterizeOutline(string svgText, Vector2 designSize, Vector2 outlineSize, float width, float scale)
+    {
+        using var svg = new SKSvg();
+        var picture = svg.FromSvg(svgText) ?? throw new FormatException("The SVG has nothing to draw.");
+        var (w, h, s) = SizeFor(outlineSize, scale);
+        float sx = w / outlineSize.X, sy = h / outlineSize.Y;
+        var pad = (outlineSize - designSize) * 0.5f;
+        var cull = picture.CullRect;
+        float pw = designSize.X > 0 ? designSize.X : MathF.Max(1f, cull.Width);
+        float ph = designSize.Y > 0 ? designSize.Y : MathF.Max(1f, cull.Height);
+        float core = MathF.Max(1f, width * sx);
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = new byte[w * h * 4];
+        using (var bitmap = new SKBitmap(info))
+        {
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                void Shape()
+                {
+                    canvas.Save();
+                    canvas.Translate(pad.X * sx, pad.Y * sy);
+                    canvas.Scale(designSize.X * sx / pw, designSize.Y * sy / ph);
+                    canvas.DrawPicture(picture);
+                    canvas.Restore();
+                }
+                // Layers are made at the identity matrix, so the filters' radii are in pixels. The
+                // shape is grown by blurring it and keeping what the blur reaches past a threshold,
+                // which rounds the corners as a pen would.
+                void Grown(float radius, SKColor colour)
+                {
+                    const float threshold = 0.06f, gain = 10f;
+                    // Opaque out to about the radius, fading out by half as far again.
+                    float sigma = radius;
+                    var keep = SKColorFilter.CreateColorMatrix(
+                    [
+                        0, 0, 0, 0, 1,
+                        0, 0, 0, 0, 1,
+                        0, 0, 0, 0, 1,
+                        0, 0, 0, gain, -gain * threshold,
+                    ]);
+                    using var paint = new SKPaint
+                    {
+                        ImageFilter = SKImageFilter.CreateBlur(sigma, sigma),
+                        ColorFilter = SKColorFilter.CreateCompose(SKColorFilter.CreateBlendMode(colour, SKBlendMode.SrcIn), keep),
+                    };
+                    canvas.SaveLayer(paint);
+                    Shape();
+                    canvas.Restore();
+                }
+                Grown(core * 1.8f, new SKColor(0x5b, 0x40, 0x33, 0xa0));
+                Grown(core, SKColors.White);
+                using (var cut = new SKPaint { BlendMode = SKBlendMode.DstOut })
+                {
+                    canvas.SaveLayer(cut);
+                    Shape();
+                    canvas.Restore();
+                }
+                canvas.Flush();
+            }
+            bitmap.GetPixelSpan().CopyTo(pixels);
+        }
+        return new RasterImage(w, h, pixels, s);
+    }
 
     public static RasterImage RasterizeText(string svgText, Vector2 designSize, float scale)
     {

@@ -60,9 +60,13 @@ public static class Physics2D
     /// Every enabled collider on an active node of <paramref name="layer"/> that overlaps the circle,
     /// in scene order (depth first, children in order).
     /// </summary>
-    public static List<Collider2D> OverlapCircleAll(Vector2 centre, float radius, string layer)
+    public static List<Collider2D> OverlapCircleAll(Vector2 centre, float radius, string layer) =>
+        OverlapCircle(centre, radius, layer, []);
+
+    /// <summary>The same into a list of the caller's (cleared first), so a test every frame allocates nothing.</summary>
+    public static List<Collider2D> OverlapCircle(Vector2 centre, float radius, string layer, List<Collider2D> hits)
     {
-        var hits = new List<Collider2D>();
+        hits.Clear();
         foreach (var root in Runtime.Current.Roots)
             Collect(root, centre, radius, layer, hits);
         return hits;

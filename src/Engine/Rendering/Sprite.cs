@@ -33,6 +33,34 @@ public sealed class Sprite
 
     public Vector2 LocalSize => DesignSize / PixelsPerUnit;
 
+    /// <summary>For a ring drawn around another picture's shape: that picture.</summary>
+    public Sprite? OutlineOf { get; private init; }
+    /// <summary>Width of a ring's bright core, in the source's design pixels; a soft darker edge as wide again lies beyond it.</summary>
+    public float OutlineWidth { get; private init; }
+    private Dictionary<int, Sprite>? _outlines;
+
+    /// <summary>
+    /// A ring around this picture's shape, <paramref name="width"/> design pixels wide (to the
+    /// nearest half), white with a soft dark edge, so a tint gives it its colour. The same
+    /// origin sits on the same point as this picture's, so it is drawn with the same transform.
+    /// </summary>
+    public Sprite Outline(float width)
+    {
+        int key = Math.Max(1, (int)MathF.Round(width * 2f));
+        _outlines ??= [];
+        if (_outlines.TryGetValue(key, out var ring)) return ring;
+        float w = key / 2f;
+        float pad = MathF.Ceiling(w * 2.5f) + 2f;
+        var size = DesignSize + new Vector2(pad * 2f);
+        var pivot = (Pivot * DesignSize + new Vector2(pad)) / size;
+        ring = new Sprite($"{Path}#outline{key}", size, PixelsPerUnit, pivot)
+        {
+            SourceFile = SourceFile, IsPlaceholder = IsPlaceholder, OutlineOf = this, OutlineWidth = w,
+        };
+        _outlines[key] = ring;
+        return ring;
+    }
+
     /// <summary>Local rectangle (y up) around the pivot.</summary>
     public (Vector2 min, Vector2 max) LocalRect
     {

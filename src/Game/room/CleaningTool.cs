@@ -204,11 +204,11 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         bDrag = false;
         bLifted = false;
 
-        var pos = Node.Position;
-        var hits = Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Tool" + ToolNo + "Interact");
+        var hits = DirtUnder();
         if (hits.Count == 0)
         {
             SoundManager.Instance?.Play_Error();
+            RoomFeel.Instance?.ToolRefused(this);
             StartRoutine(nameof(MoveBack));
             return;
         }
@@ -240,6 +240,18 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
 
         if (TutorialMode && Tutorial.TutorialPhase == 2) Tutorial.TutorialPhase = 3;
     }
+
+    /// <summary>The dirt a release where the tool is now would clean, in the order it would be cleaned: the drop's own test.</summary>
+    public List<Collider2D> DirtUnder(List<Collider2D>? into = null)
+    {
+        var pos = Node.Position;
+        return Physics2D.OverlapCircle(new Vector2(pos.X, pos.Y), HitRadius, "Tool" + ToolNo + "Interact", into ?? []);
+    }
+
+    public const float HitRadius = 0.5f;
+
+    /// <summary>Held out of its slot by a drag or a lift, so that letting go now would try to clean.</summary>
+    public bool Carried => (bDrag || bLifted) && activeToolNo == ToolNo && !bIskoriscen && !GameData.bOutOfTime;
 
     /// <summary>Sends the tool home (the tutorial uses it for its demonstration tool).</summary>
     public void StartMoveBack() => StartRoutine(nameof(MoveBack));

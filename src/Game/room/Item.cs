@@ -236,11 +236,14 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     /// <summary>What letting go does, by a drag's release or by the click that drops a lifted item.</summary>
     private void Release() => Kind.OnDrop?.Invoke(this);
 
+    /// <summary>Whether the bin is under a thing of rubbish at <paramref name="at"/>: the drop's own test.</summary>
+    internal static bool OverTrash(Vector3 at) => Physics2D.OverlapCircleAll(new Vector2(at.X, at.Y), 0.5f, "Trash").Count > 0;
+
     /// <summary>A drop of rubbish: into the trash when it is under the item, else home.</summary>
     internal void TrashTest()
     {
         var pos = Node.Position;
-        if (Physics2D.OverlapCircleAll(new Vector2(pos.X, pos.Y), 0.5f, "Trash").Count > 0)
+        if (OverTrash(pos))
         {
             BeginCompletion();
             if (Collider is { } c) c.Enabled = false;
@@ -250,41 +253,65 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         else
         {
             SoundManager.Instance?.Play_Error();
+            RoomFeel.Instance?.Refused(this, pos, DropVerdict.Nowhere);
             StartRoutine(nameof(MoveBack));
         }
+    }
+
+    /// <summary>What a drop at a point would do, by the snap test's rules.</summary>
+    internal enum DropVerdict
+    {
+        /// <summary>It snaps onto <see cref="DropJudgement.Anchor"/>.</summary>
+        Place,
+        /// <summary>It is at its free end anchor, but the container it goes into is gone (closed).</summary>
+        HolderGone,
+        /// <summary>No free anchor of its is near enough.</summary>
+        Nowhere,
+    }
+
+    /// <param name="Alternative">Index into the alternative anchors, or -1 for its own end anchor.</param>
+    internal readonly record struct DropJudgement(DropVerdict Verdict, Node? Anchor, int Alternative);
+
+    /// <summary>
+    /// The snap test of a drop at <paramref name="here"/>, without doing anything: its own free end
+    /// anchor closer than the snap offset (and its container still there), else the first free
+    /// alternative that close. The drop and the outline that shows where it would go both ask this.
+    /// </summary>
+    internal DropJudgement JudgeDrop(Vector3 here)
+    {
+        if (EndPosition != null && EndPosition.ChildCount == 0 && Vector3.Distance(here, EndPosition.Position) < SnapItemOffset)
+            return itemHolder.Length > 0 && Rt.Find(itemHolder) == null
+                ? new DropJudgement(DropVerdict.HolderGone, EndPosition, -1)
+                : new DropJudgement(DropVerdict.Place, EndPosition, -1);
+        for (int i = 0; i < alternativeEndPositions.Length; i++)
+        {
+            var alt = alternativeEndPositions[i];
+            if (alt == null || alt.ChildCount != 0 || Vector3.Distance(here, alt.Position) >= SnapItemOffset) continue;
+            return new DropJudgement(DropVerdict.Place, alt, i);
+        }
+        return new DropJudgement(DropVerdict.Nowhere, null, -1);
     }
 
     /// <summary>A drop of something that belongs somewhere: onto its end anchor or an alternative, else home.</summary>
     internal void SnapTest()
     {
         var here = Node.Position;
-        if (EndPosition != null && EndPosition.ChildCount == 0 && Vector3.Distance(here, EndPosition.Position) < SnapItemOffset)
+        var judged = JudgeDrop(here);
+        switch (judged.Verdict)
         {
-            if (itemHolder.Length > 0 && Rt.Find(itemHolder) == null)
-            {
-                SoundManager.Instance?.Play_Error();
-                StartRoutine(nameof(MoveBack));
-            }
-            else
-            {
+            case DropVerdict.Place when judged.Alternative < 0:
                 StartRoutine(nameof(SnapToPosition));
                 if (Tutorial.TutorialPhase == 7) Tutorial.TutorialPhase = 8;
-            }
-            return;
+                return;
+            case DropVerdict.Place:
+                var prefabs = SplitDropEmpty(alternativePrefabsName);
+                EndPosition = judged.Anchor;
+                selectedAltPrefabName = judged.Alternative < prefabs.Length ? prefabs[judged.Alternative] : "";
+                StartRoutine(nameof(SnapToPosition));
+                return;
         }
-
-        var prefabs = SplitDropEmpty(alternativePrefabsName);
-        for (int i = 0; i < alternativeEndPositions.Length; i++)
-        {
-            var alt = alternativeEndPositions[i];
-            if (alt == null || alt.ChildCount != 0 || Vector3.Distance(here, alt.Position) >= SnapItemOffset) continue;
-            EndPosition = alt;
-            selectedAltPrefabName = i < prefabs.Length ? prefabs[i] : "";
-            StartRoutine(nameof(SnapToPosition));
-            return;
-        }
-
         SoundManager.Instance?.Play_Error();
+        RoomFeel.Instance?.Refused(this, here, judged.Verdict);
         StartRoutine(nameof(MoveBack));
     }
 

@@ -3,6 +3,7 @@ using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
 using TidyRooms.Engine.Particles;
+using TidyRooms.Engine.Physics;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
 using TidyRooms.Scenes;
@@ -49,6 +50,11 @@ public sealed class RoomFeel : Component
     public Node[] gleams = [];
     public Node[] ghosts = [];
     public Node? tapMark;
+    public Node? crossMark;
+    /// <summary>Shows where a carried thing would go; drawn just under what is carried.</summary>
+    public SpriteRenderer? dropOutline;
+    /// <summary>Soft glows under the dirt a carried tool would clean, a few at once.</summary>
+    public SpriteRenderer[] dirtGlows = [];
 
     private int _nextPuff, _nextSparkle, _nextRing, _nextGleam, _nextGhost;
     private string _shownCount = "";
@@ -92,6 +98,7 @@ public sealed class RoomFeel : Component
     /// <summary>A drag began on an item that can be carried: it lifts towards the player.</summary>
     public void PickedUp(Item item)
     {
+        _carried = item;
         var n = item.Node;
         Tween.On(n, TweenProperty.VisualScale).Play(1f, LiftScale, 0.14f, Ease.OutBack, 2.2f);
         Tween.On(n, TweenProperty.VisualShadow).Play(0f, 0.55f, 0.14f, Ease.Out);
@@ -113,6 +120,45 @@ public sealed class RoomFeel : Component
         if (Calm) return;
         Tween.On(item.Node, TweenProperty.VisualRotation).Play(0f, 9f, 0.38f, Ease.Shake);
         Tween.On(item.Node, TweenProperty.VisualOffsetX).Play(0f, 0.09f, 0.38f, Ease.Shake);
+    }
+
+    /// <summary>
+    /// A drop was refused: a container that is already closed shakes its door; anywhere else a
+    /// small cross shows where the thing was let go.
+    /// </summary>
+    internal void Refused(Item item, Vector3 droppedAt, Item.DropVerdict why)
+    {
+        if (why == Item.DropVerdict.HolderGone && Rt.Find(ItemsData.BTemplateName(item.itemHolder)) is { } closed)
+        {
+            ShakeDoor(closed);
+            return;
+        }
+        Cross(droppedAt);
+    }
+
+    /// <summary>A tool let go where it cleans nothing: the cross where it was let go.</summary>
+    public void ToolRefused(CleaningTool tool) => Cross(tool.Node.Position);
+
+    public const float CrossTime = 0.9f;
+
+    private void Cross(Vector3 at)
+    {
+        if (crossMark == null) return;
+        crossMark.Position = new Vector3(at.X, at.Y, 0);
+        if (!Calm) Tween.On(crossMark, TweenProperty.VisualScale).Play(0.5f, 1f, 0.2f, Ease.OutBack, 2.4f);
+        else Visual.Of(crossMark).Scale = Vector2.One;
+        Tween.On(crossMark, TweenProperty.VisualAlpha).Play(1f, 0f, 0.3f, Ease.In, delay: CrossTime - 0.3f);
+    }
+
+    /// <summary>A closed container rattles: it will not open again for this.</summary>
+    private void ShakeDoor(Node door)
+    {
+        var v = Visual.Of(door);
+        v.BrightColor = new Color(1f, 0.85f, 0.7f);
+        Tween.On(door, TweenProperty.VisualBrightness).Play(0f, 0.45f, 0.5f, Ease.Punch);
+        if (Calm) return;
+        Tween.On(door, TweenProperty.VisualOffsetX).Play(0f, 0.07f, 0.45f, Ease.Shake);
+        Tween.On(door, TweenProperty.VisualRotation).Play(0f, 2.5f, 0.45f, Ease.Shake);
     }
 
     public const float SquashAmount = 0.14f, SquashTime = 0.32f;
@@ -296,9 +342,172 @@ public sealed class RoomFeel : Component
     {
         UpdateFades();
         UpdateTool();
+        UpdateToolCue();
+        UpdateDropOutline();
         UpdateCounter();
         UpdateCelebration();
     }
+
+    // ---- what a carried thing would do if let go now -----------------------------------------
+
+    public const float CueLight = 0.22f, CueTilt = 10f;
+    private const float CueRate = 18f;
+    private readonly List<Collider2D> _under = [];
+    private readonly List<Visual> _cued = [];
+    private readonly List<Visual> _cueFading = [];
+    private CleaningTool? _tiltedTool;
+
+    /// <summary>The dirt lit now because the carried tool would clean it if let go.</summary>
+    public IReadOnlyList<Visual> CuedDirt => _cued;
+
+    /// <summary>
+    /// A carried tool over dirt it cleans: that dirt lights up and the tool leans toward it. It
+    /// asks the drop's own test every frame, so the light shows exactly when letting go would clean.
+    /// </summary>
+    private void UpdateToolCue()
+    {
+        CleaningTool? tool = null;
+        if (CleaningTool.activeToolNo > 0 && room?.ActiveTool is { } holder)
+            for (int i = 0; i < holder.ChildCount; i++)
+                if (holder.GetChild(i).GetComponent<CleaningTool>() is { Carried: true } t) { tool = t; break; }
+
+        _cueFading.AddRange(_cued);
+        _cued.Clear();
+        float lean = 0f;
+        if (tool != null)
+        {
+            var hits = tool.DirtUnder(_under);
+            foreach (var hit in hits)
+            {
+                var v = Visual.Of(hit.Node);
+                _cued.Add(v);
+                _cueFading.Remove(v);
+            }
+            // It leans toward the dirt it would work at: the last of the hits.
+            if (hits.Count > 0)
+                lean = hits[^1].Node.Position.X < tool.Node.Position.X ? CueTilt : -CueTilt;
+        }
+        float step = MathF.Min(1f, Rt.DeltaTime * CueRate);
+        foreach (var v in _cued)
+        {
+            // Warm, so that pale mess (cobwebs) turns golden rather than fading into a pale wall.
+            v.BrightColor = new Color(1f, 0.84f, 0.42f);
+            v.Brightness += (CueLight - v.Brightness) * step;
+        }
+        // An outline would fill a cobweb's holes: a soft glow behind the dirt reads for every kind.
+        for (int i = 0; i < dirtGlows.Length; i++)
+        {
+            var g = dirtGlows[i];
+            bool on = i < _cued.Count && _cued[i].Node.GetComponent<SpriteRenderer>() is { Sprite: { } ds };
+            if (on)
+            {
+                var dirt = _cued[i].Node;
+                var (min, max) = dirt.GetComponent<SpriteRenderer>()!.Sprite!.LocalRect;
+                var size = (max - min) * dirt.LossyScale;
+                var centre = dirt.TransformPoint((min + max) * 0.5f);
+                g.Node.Position = new Vector3(centre.X, centre.Y, 0);
+                float side = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)) * 1.35f;
+                var ps = g.Node.Parent?.LossyScale ?? Vector2.One;
+                var gs = g.Sprite!.LocalSize;
+                g.Node.LocalScale = new Vector3(side / gs.X / ps.X, side / gs.Y / ps.Y, 1f);
+            }
+            var gv = Visual.Of(g.Node);
+            gv.Alpha += ((on ? 1f : 0f) - gv.Alpha) * step;
+        }
+        for (int i = _cueFading.Count - 1; i >= 0; i--)
+        {
+            var v = _cueFading[i];
+            if (v.IsDestroyed) { _cueFading.RemoveAt(i); continue; }
+            v.Brightness -= v.Brightness * step;
+            if (v.Brightness < 0.004f) { v.Brightness = 0f; _cueFading.RemoveAt(i); }
+        }
+
+        if (tool != null && tool != _tiltedTool && _tiltedTool != null && !_tiltedTool.IsDestroyed) Visual.Of(_tiltedTool.Node).Rotation = 0f;
+        if (tool != null) _tiltedTool = tool;
+        if (_tiltedTool is { IsDestroyed: false } tilted)
+        {
+            var tv = Visual.Of(tilted.Node);
+            float target = Calm || tool == null ? 0f : lean;
+            tv.Rotation += (target - tv.Rotation) * step;
+            if (tool == null && MathF.Abs(tv.Rotation) < 0.05f) { tv.Rotation = 0f; _tiltedTool = null; }
+        }
+    }
+
+    private const float OutlineFade = 0.1f;
+    private Item? _carried;
+    private bool _outlineShown;
+
+    /// <summary>The carried thing's place shows as an outline exactly while letting go would put it there.</summary>
+    public bool DropOutlineShown => _outlineShown;
+
+    /// <summary>
+    /// No pixel hunting: while a carried thing is where a drop would take it, its own place there
+    /// shows as a soft outline of how it will stand (the container it goes into, for what vanishes
+    /// inside one; the bin, for rubbish). The drop's own test decides.
+    /// </summary>
+    private void UpdateDropOutline()
+    {
+        if (dropOutline == null) return;
+        var item = _carried;
+        if (item != null && (item.IsDestroyed || item.bTaskCompleted || !(item.bDrag || item.bLifted)))
+            item = _carried = null;
+        bool show = false;
+        if (item != null && !GameData.bOutOfTime)
+        {
+            var here = item.Node.Position;
+            if (item.Kind.Solver == SolverMove.DropOnTrash)
+                show = Item.OverTrash(here) && trash != null && OutlineOn(trash, trash.GetComponent<SpriteRenderer>()?.Sprite, trash.Position, trash.Rotation, trash.LossyScale);
+            else if (item.JudgeDrop(here) is { Verdict: Item.DropVerdict.Place, Anchor: { } anchor } judged)
+                show = OutlineAt(item, anchor, judged.Alternative);
+        }
+        if (show != _outlineShown)
+        {
+            _outlineShown = show;
+            var v = Visual.Of(dropOutline.Node);
+            Tween.On(dropOutline.Node, TweenProperty.VisualAlpha).Play(v.Alpha, show ? 1f : 0f, OutlineFade, Ease.Out);
+        }
+    }
+
+    private bool OutlineAt(Item item, Node anchor, int alternative)
+    {
+        var scale = item.Node.LossyScale * item.endScaleFactor;
+        // What vanishes into a container (a tiny end scale) shows the container instead.
+        if (MathF.Abs(scale.X) < 0.25f * MathF.Abs(item.Node.LossyScale.X) && item.itemHolder.Length > 0)
+            return Rt.Find(item.itemHolder) is { } holder && holder.GetComponent<SpriteRenderer>() is { Sprite: { } hs }
+                && OutlineOn(holder, hs, holder.Position, holder.Rotation, holder.LossyScale);
+        Sprite? sprite;
+        if (item.Kind.SwapsWhenPlaced)
+        {
+            var prefabs = Item.SplitDropEmpty(item.alternativePrefabsName);
+            var name = alternative >= 0 && alternative < prefabs.Length ? prefabs[alternative] : ItemsData.BTemplateName(item.Node.Name);
+            sprite = Rt.Resources.LoadSprite($"Items/Room{RoomScene.selectedRoom}/{name}");
+        }
+        else sprite = item.Node.GetComponent<SpriteRenderer>()?.Sprite;
+        return OutlineOn(item.Node, sprite, anchor.Position, item.endRotation, scale);
+    }
+
+    private bool OutlineOn(Node like, Sprite? sprite, Vector3 at, float rotation, Vector2 worldScale) =>
+        dropOutline != null && PlaceOutline(dropOutline, sprite, at, rotation, worldScale, like.GetComponent<SpriteRenderer>()?.FlipX ?? false);
+
+    /// <summary>Puts an outline of a drawing at a world place, turn and scale; false when there is nothing to outline.</summary>
+    private static bool PlaceOutline(SpriteRenderer outline, Sprite? sprite, Vector3 at, float rotation, Vector2 worldScale, bool flip)
+    {
+        if (sprite == null || sprite.IsPlaceholder) return false;
+        // About 4 screen pixels at 720p, whatever the drawing's scale.
+        float perDesignPixel = MathF.Abs(worldScale.X) / sprite.PixelsPerUnit;
+        if (perDesignPixel < 1e-5f) return false;
+        outline.Sprite = sprite.Outline(OutlineWorldWidth / perDesignPixel);
+        var n = outline.Node;
+        n.Position = new Vector3(at.X, at.Y, 0);
+        n.Rotation = rotation;
+        var ps = n.Parent?.LossyScale ?? Vector2.One;
+        n.LocalScale = new Vector3(worldScale.X / ps.X, worldScale.Y / ps.Y, 1f);
+        outline.FlipX = flip;
+        return true;
+    }
+
+    /// <summary>4 reference pixels, in world units (72 to the unit).</summary>
+    public const float OutlineWorldWidth = 4f / 72f;
 
     private void UpdateFades()
     {

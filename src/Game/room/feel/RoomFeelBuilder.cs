@@ -75,6 +75,34 @@ public static class RoomFeelBuilder
         Visual.Of(mark).Alpha = 0f;
         feel.tapMark = mark;
 
+        var cross = new Node("CrossMark", holder);
+        var csr = cross.AddComponent<SpriteRenderer>();
+        csr.Sprite = Scenes.Build.Sprite("UI/CrossMark");
+        csr.SortingLayer = "TOOL"; csr.SortingOrder = 4;
+        Visual.Of(cross).Alpha = 0f;
+        feel.crossMark = cross;
+
+        // Just under a carried item (MOVE, 10) and over the room.
+        var outline = new Node("DropOutline", holder);
+        var osr = outline.AddComponent<SpriteRenderer>();
+        osr.SortingLayer = "MOVE"; osr.SortingOrder = 9;
+        osr.Color = Color.Hex("#ffd659");
+        Visual.Of(outline).Alpha = 0f;
+        feel.dropOutline = osr;
+
+        // Behind the dirt (which sits on the room's own layer), so the dirt stays crisp on its glow.
+        feel.dirtGlows = new SpriteRenderer[3];
+        for (int i = 0; i < feel.dirtGlows.Length; i++)
+        {
+            var d = new Node("DirtGlow" + i, holder);
+            var dsr = d.AddComponent<SpriteRenderer>();
+            dsr.Sprite = Scenes.Build.Sprite("UI/Glow");
+            dsr.Color = new Color(1f, 0.86f, 0.5f);
+            dsr.SortingLayer = "Background"; dsr.SortingOrder = 100;
+            Visual.Of(d).Alpha = 0f;
+            feel.dirtGlows[i] = dsr;
+        }
+
         // The bin: the body stays on the hit area's node, the lid becomes a child that can bounce.
         if (canvas.FindChild("Trash") is { } trash && trash.GetComponent<SpriteRenderer>() is { } body)
         {
