@@ -1,4 +1,5 @@
 using System.Collections;
+using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Audio;
 using TidyRooms.State;
@@ -20,6 +21,32 @@ public sealed class SoundManager : Component
 
     public AudioSource? buttonClick, menuMusic, gameplayMusic, toolClick, taskCompleted, error,
         timeCountdown, levelCleared, levelFailed, popup;
+
+    /// <summary>A source per material for the sound of a thing landing on its place.</summary>
+    public readonly Dictionary<Material, AudioSource> placements = [];
+    /// <summary>A source per tool for the sound of it at work.</summary>
+    public readonly Dictionary<ToolType, AudioSource> cleaning = [];
+
+    /// <summary>The takes a source picks from, each play another one than the last.</summary>
+    private readonly Dictionary<AudioSource, Takes> _takes = [];
+
+    /// <summary>Which take of a set to play next: any but the one just played.</summary>
+    private sealed class Takes(AudioClip[] clips)
+    {
+        private int _last = -1;
+        public AudioClip First => clips[0];
+
+        public AudioClip Next(Random random)
+        {
+            int n = clips.Length, k = random.Next(_last < 0 || n == 1 ? n : n - 1);
+            if (_last >= 0 && n > 1 && k >= _last) k++;
+            _last = k;
+            return clips[k];
+        }
+    }
+
+    /// <summary>Picks the takes; tests seed it.</summary>
+    internal static Random TakeRandom { get; set; } = new();
 
     /// <summary>Clips being synthesised off the main thread; started once per run.</summary>
     public static Task<IReadOnlyDictionary<string, AudioClip>>? ClipSource { get; set; }
@@ -115,6 +142,25 @@ public sealed class SoundManager : Component
         Set(levelCleared, SoundSynth.Keys.LevelCompleted);
         Set(levelFailed, SoundSynth.Keys.LevelFailed);
         Set(popup, SoundSynth.Keys.PopUp);
+        foreach (var (m, source) in placements) SetTakes(source, take => SoundSynth.PlaceKey(m, take));
+        foreach (var (tool, source) in cleaning) SetTakes(source, take => SoundSynth.CleanKey(tool, take));
+
+        void SetTakes(AudioSource source, Func<int, string> key)
+        {
+            var found = new List<AudioClip>();
+            for (int take = 1; take <= SoundSynth.Variations; take++)
+                if (clips.TryGetValue(key(take), out var c)) found.Add(c);
+            if (found.Count == 0) return;
+            var takes = new Takes([.. found]);
+            _takes[source] = takes;
+            source.Clip = takes.First;
+        }
+    }
+
+    private void PlayTake(AudioSource source)
+    {
+        if (_takes.TryGetValue(source, out var takes)) source.Clip = takes.Next(TakeRandom);
+        source.Play();
     }
 
     private static bool Ready(AudioSource? s) => s?.Clip != null;
@@ -125,6 +171,18 @@ public sealed class SoundManager : Component
     public void Play_ToolClick() { if (Ready(toolClick) && !toolClick!.IsPlaying && SoundOn) toolClick.Play(); }
     public void Play_Error() { if (Ready(error) && SoundOn) error!.Play(); }
     public void Play_TaskCompleted() { if (Ready(taskCompleted) && SoundOn) taskCompleted!.Play(); }
+    /// <summary>A thing landed on its place: the knock, clink or flump of what it is made of.</summary>
+    public void Play_Placement(Material material)
+    {
+        if (placements.TryGetValue(material, out var s) && Ready(s) && SoundOn) PlayTake(s);
+    }
+
+    /// <summary>A tool began its cleaning motion: the duster's swish, the brush's scrub, the sponge's squeak.</summary>
+    public void Play_Cleaning(ToolType tool)
+    {
+        if (cleaning.TryGetValue(tool, out var s) && Ready(s) && SoundOn) PlayTake(s);
+    }
+
     public void Play_TimeCountdown() { if (Ready(timeCountdown) && SoundOn) timeCountdown!.Play(); }
     public void Stop_TimeCountdown() => timeCountdown?.Stop();
     /// <summary>The level-cleared jingle, for the level-completed pop-up.</summary>

@@ -1,3 +1,4 @@
+using TidyRooms.Data;
 using TidyRooms.Engine.Audio;
 using TidyRooms.Engine.Audio.Synth;
 
@@ -8,7 +9,7 @@ namespace TidyRooms.Audio;
 /// Effects are mono one-shots; the two music pieces are stereo loops whose tails are
 /// rendered wrapped onto their start, so the loop point is seamless.
 /// </summary>
-public static class SoundSynth
+public static partial class SoundSynth
 {
     /// <summary>Clip names, as the sound manager looks them up.</summary>
     public static class Keys
@@ -28,6 +29,11 @@ public static class SoundSynth
     /// <summary>Below this the filters and the brighter partials no longer fit under Nyquist.</summary>
     public const int MinSampleRate = 8000;
 
+    /// <summary>The loudest an effect may peak as played: 3 dB under full scale, so two at once still fit.</summary>
+    public const float EffectPeak = 0.7f;
+
+    private static void Add(Dictionary<string, AudioClip> map, AudioClip clip) => map.Add(clip.Name, clip);
+
     public static IReadOnlyDictionary<string, AudioClip> CreateAll(int sampleRate = 44100)
     {
         CheckRate(sampleRate);
@@ -46,6 +52,10 @@ public static class SoundSynth
         ];
         var map = new Dictionary<string, AudioClip>(clips.Length);
         foreach (var clip in clips) map.Add(clip.Name, clip);
+        foreach (var m in ItemMaterials.All)
+            for (int take = 1; take <= Variations; take++) Add(map, CreatePlacement(m, take, sampleRate));
+        foreach (var tool in WorkingTools)
+            for (int take = 1; take <= Variations; take++) Add(map, CreateCleaning(tool, take, sampleRate));
         return map;
     }
 

@@ -228,6 +228,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
             case ToolType.duster: anim?.SetTrigger("tDusterClean"); break;
         }
         RoomFeel.Instance?.ToolCleaning(this);
+        SoundManager.Instance?.Play_Cleaning(toolType);
 
         var offset = toolType switch
         {

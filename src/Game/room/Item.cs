@@ -506,6 +506,8 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     private void Placed(Node placed, Vector3 cameFrom, bool swapped)
     {
         RoomFeel.Instance?.Placed(this, placed, cameFrom, swapped);
+        if (ItemMaterials.Of(Node.Name) is { } material) SoundManager.Instance?.Play_Placement(material);
+        else Log.Warn($"Item {Node.Name} has no material: it lands without a sound");
     }
 
     private void PutIntoHolder(Node placed)

@@ -1,4 +1,5 @@
 using TidyRooms.Ads;
+using TidyRooms.Data;
 using TidyRooms.Audio;
 using TidyRooms.Ui;
 using TidyRooms.Engine;
@@ -57,6 +58,8 @@ public static class IntroSceneBuilder
         sm.levelCleared = Source("LevelCleared", volume: 0.9f);
         sm.levelFailed = Source("LevelFailed", volume: 0.9f);
         sm.popup = Source("PopUp", volume: 0.7f);
+        foreach (var m in ItemMaterials.All) sm.placements[m] = Source("Place_" + ItemMaterials.NameOf(m));
+        foreach (var tool in SoundSynth.WorkingTools) sm.cleaning[tool] = Source("Clean_" + tool);
         return node;
     }
 

@@ -1,4 +1,5 @@
 using TidyRooms.Audio;
+using TidyRooms.Data;
 using TidyRooms.Engine.Audio;
 
 namespace TidyRooms.Game.Tests.Audio;
@@ -18,18 +19,25 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
 
     private static readonly string[] Music = ["MusicMenu", "MusicGameplay"];
 
-    public static TheoryData<string> AllKeys => new(Effects.Concat(Music));
+    /// <summary>Every take of every placement and tool sound.</summary>
+    private static readonly string[] Takes =
+    [
+        .. ItemMaterials.All.SelectMany(m => Enumerable.Range(1, SoundSynth.Variations).Select(t => SoundSynth.PlaceKey(m, t))),
+        .. SoundSynth.WorkingTools.SelectMany(tool => Enumerable.Range(1, SoundSynth.Variations).Select(t => SoundSynth.CleanKey(tool, t))),
+    ];
 
-    public static TheoryData<string> EffectKeys => new(Effects);
+    public static TheoryData<string> AllKeys => new(Effects.Concat(Music).Concat(Takes));
+
+    public static TheoryData<string> EffectKeys => new(Effects.Concat(Takes));
 
     public static TheoryData<string> MusicKeys => new(Music);
 
     private AudioClip Clip(string key) => rendered.Clips[key];
 
     [Fact]
-    public void CreateAll_GivesExactlyTheTenClipsUnderTheirOwnNames()
+    public void CreateAll_GivesTheTenClipsAndEveryTakeUnderTheirOwnNames()
     {
-        Assert.Equal(Effects.Concat(Music).Order(), rendered.Clips.Keys.Order());
+        Assert.Equal(Effects.Concat(Music).Concat(Takes).Order(), rendered.Clips.Keys.Order());
         foreach (var (key, clip) in rendered.Clips)
         {
             Assert.Equal(key, clip.Name);
@@ -133,6 +141,54 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     }
 
     [Fact]
+    public void Takes_OfOneSoundReallyDiffer()
+    {
+        // same gesture, other pitch and noise: no two takes may be near copies of each other
+        foreach (var set in Takes.GroupBy(k => k[..k.LastIndexOf('-')]))
+        {
+            var takes = set.Select(k => Clip(k).ReadSamples()).ToArray();
+            for (int i = 0; i < takes.Length; i++)
+                for (int j = i + 1; j < takes.Length; j++)
+                {
+                    int n = Math.Min(takes[i].Length, takes[j].Length);
+                    double diff = 0, energy = 0;
+                    for (int f = 0; f < n; f++)
+                    {
+                        diff += Math.Pow(takes[i][f] - takes[j][f], 2);
+                        energy += Math.Pow(takes[i][f], 2);
+                    }
+                    Assert.True(diff / energy > 0.5, $"{set.Key} takes {i + 1} and {j + 1} differ by only {diff / energy:P0}");
+                }
+        }
+    }
+
+    [Theory]
+    // material, share of the energy still ringing after 120 ms, power-weighted centre of the spectrum (Hz)
+    [InlineData(Material.Glass, 0.15, 1.0, 2400, 4000)]
+    [InlineData(Material.Metal, 0.2, 1.0, 1500, 2600)]
+    [InlineData(Material.Ceramic, 0.0, 0.12, 1300, 2200)]
+    [InlineData(Material.Wood, 0.0, 0.05, 450, 1000)]
+    [InlineData(Material.Plastic, 0.0, 0.12, 900, 1600)]
+    [InlineData(Material.Fabric, 0.0, 0.05, 900, 2200)]
+    [InlineData(Material.Plush, 0.0, 0.05, 800, 1600)]
+    [InlineData(Material.Paper, 0.0, 0.05, 2000, 4500)]
+    [InlineData(Material.Rubber, 0.1, 0.5, 400, 1000)]
+    [InlineData(Material.Food, 0.0, 0.05, 450, 1000)]
+    public void Placement_SoundsLikeWhatItIsMadeOf(Material material, double minRing, double maxRing, double minHz, double maxHz)
+    {
+        // glass clinks and metal rings on; wood knocks and fabric flumps and are gone; rubber bounces
+        for (int take = 1; take <= SoundSynth.Variations; take++)
+        {
+            var clip = Clip(SoundSynth.PlaceKey(material, take));
+            var s = clip.ReadSamples();
+            int after = (int)(0.12 * clip.SampleRate);
+            double late = s.Skip(after).Sum(v => (double)v * v), all = s.Sum(v => (double)v * v);
+            Assert.InRange(late / all, minRing, maxRing);
+            Assert.InRange(PowerCentroidHz(s, clip.SampleRate), minHz, maxHz);
+        }
+    }
+
+    [Fact]
     public void Synthesis_IsDeterministic()
     {
         var again = SoundSynth.CreateAll();
@@ -177,6 +233,46 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
         double sum = 0;
         foreach (float v in x) sum += (double)v * v;
         return Math.Sqrt(sum / x.Length);
+    }
+
+    /// <summary>The spectrum's centre of gravity, weighted by power, by a plain radix-2 FFT.</summary>
+    private static double PowerCentroidHz(float[] x, int sampleRate)
+    {
+        int n = 1;
+        while (n < x.Length) n <<= 1;
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < x.Length; i++) re[i] = x[i];
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) (re[i], re[j]) = (re[j], re[i]);
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double a = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double c = Math.Cos(a * k), s = Math.Sin(a * k);
+                    int u = i + k, v = i + k + len / 2;
+                    double xr = re[v] * c - im[v] * s, xi = re[v] * s + im[v] * c;
+                    re[v] = re[u] - xr;
+                    im[v] = im[u] - xi;
+                    re[u] += xr;
+                    im[u] += xi;
+                }
+        }
+        double num = 0, den = 0;
+        for (int k = 1; k < n / 2; k++)
+        {
+            double e = re[k] * re[k] + im[k] * im[k];
+            num += e * k * sampleRate / n;
+            den += e;
+        }
+        return num / den;
     }
 
     private static double ZeroCrossingHz(AudioClip clip)

@@ -1,4 +1,5 @@
 using TidyRooms.Audio;
+using TidyRooms.Data;
 using TidyRooms.Engine.Settings;
 using TidyRooms.Engine.UI;
 using TidyRooms.Game.Tests.Audio;
@@ -26,6 +27,9 @@ public class VolumeTests
         PlayOptions.MusicVolume = 25;
         // Takes effect at once, also on what is already playing.
         Assert.Equal(0.4f * l.Sound.error.Volume, audio.Volumes[l.Sound.error.Voice], 3);
+        // every source the sound manager has follows one of the two, effects unless it is music
+        Assert.All(l.Sources, s => Assert.Equal(s == l.Sound.menuMusic || s == l.Sound.gameplayMusic ? 0.25f : 0.4f, s.Gain, 3));
+        Assert.Equal(ItemMaterials.All.Count, l.Sound.placements.Count);
         var music = l.Sound.gameplayMusic!;
         Assert.True(music.IsPlaying);
         Assert.Equal(0.25f * music.Volume, audio.Volumes[music.Voice], 3);

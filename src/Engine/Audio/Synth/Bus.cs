@@ -239,14 +239,18 @@ public sealed class Bus
         dst[n - 1] = 0.5f * src[n - 1] + 0.25f * src[n - 2];
     }
 
-    /// <summary>Tames peaks with a soft knee, scales to the wanted peak and removes DC.</summary>
+    /// <summary>
+    /// Tames peaks with a soft knee, scales to the wanted peak and removes DC. A
+    /// <paramref name="drive"/> above 1 pushes more of the sound into the knee, so a short hit
+    /// carries more weight for the same peak.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public AudioClip Finish(string name, float peak)
+    public AudioClip Finish(string name, float peak, float drive = 1f)
     {
         float max = Peak(Data);
         if (max > 1e-9f)
         {
-            float pre = 1f / max;
+            float pre = drive / max;
             for (int i = 0; i < Data.Length; i++) Data[i] = SoftLimit(Data[i] * pre, 0.6f);
             Scale(Data, peak / Peak(Data));
         }

@@ -159,17 +159,26 @@ public static class Voice
     }
 
     /// <summary>A bright bell: near-harmonic partials plus stretched ones, each ringing out at its own rate.</summary>
+    public static void Bell(Bus bus, double at, double hz, float decay, double length, in Place p) =>
+        Struck(bus, at, hz, [1f, 2f, 3f, 4.2f, 5.4f], [1f, 0.45f, 0.25f, 0.14f, 0.07f], [1f, 0.6f, 0.45f, 0.3f, 0.2f],
+            decay, length, p);
+
+    /// <summary>
+    /// Anything struck that rings: partials at <paramref name="ratio"/> times <paramref name="hz"/>,
+    /// each starting at its <paramref name="gain"/> and dying in <paramref name="decay"/> times its
+    /// <paramref name="life"/> seconds. Glass, china and metal differ only in these tables. Partials
+    /// that would not fit under Nyquist are left out.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Bell(Bus bus, double at, double hz, float decay, double length, in Place p)
+    public static void Struck(Bus bus, double at, double hz, ReadOnlySpan<float> ratio, ReadOnlySpan<float> gain,
+        ReadOnlySpan<float> life, float decay, double length, in Place p)
     {
-        ReadOnlySpan<float> ratio = [1f, 2f, 3f, 4.2f, 5.4f];
-        ReadOnlySpan<float> gain = [1f, 0.45f, 0.25f, 0.14f, 0.07f];
-        ReadOnlySpan<float> life = [1f, 0.6f, 0.45f, 0.3f, 0.2f];
         int sr = bus.SampleRate;
         var env = new Envelope(new Adsr(0.0015f, 0f, 1f, 0.06f), Math.Max(0.01, length - 0.06), sr);
         var note = bus.Scratch(env.Length, clear: true);
-        for (int k = 0; k < ratio.Length && hz * ratio[k] < 0.45 * sr; k++)
+        for (int k = 0; k < ratio.Length; k++)
         {
+            if (hz * ratio[k] >= 0.45 * sr) continue;
             // partials are summed one at a time so the inner loop stays a plain oscillator
             AddDecayingSine(note, Wave.Step(hz * ratio[k], sr), gain[k], (float)Math.Exp(-1.0 / (decay * life[k] * sr)));
         }
