@@ -188,7 +188,9 @@ public sealed class GameOptions
     {
         var d = new Definition();
         var r = ParseWith(d, args);
-        var o = new GameOptions { SettingsPath = Environment.GetEnvironmentVariable("TIDYROOMS_SETTINGS") };
+        // An empty variable counts as unset, as in most programs.
+        var fromEnvironment = Environment.GetEnvironmentVariable("TIDYROOMS_SETTINGS");
+        var o = new GameOptions { SettingsPath = string.IsNullOrEmpty(fromEnvironment) ? null : fromEnvironment };
         o.Help = r.Action is HelpAction;
         o.Version = r.GetResult(d.Version) is { Implicit: false };
         if (o.Help || o.Version) return o;

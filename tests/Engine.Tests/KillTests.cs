@@ -61,12 +61,48 @@ public sealed class KillTests : IDisposable
             Assert.True(counter == reported || counter == reported + 1,
                 $"round {round}: the file holds save {counter}, the last finished save was {reported}");
             if (counter == reported + 1) writtenAfterReport++;
-            if (File.Exists(path + ".tmp")) midSave++;
+            if (Directory.GetFiles(_dir, "settings.json.*tmp").Length > 0) midSave++;
             lastSaved = counter;
         }
         Assert.Empty(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
         // Each round saved something, and the kills did land in the middle of saves.
         Assert.True(lastSaved >= Rounds, $"only {lastSaved} saves in {Rounds} rounds");
         Console.WriteLine($"{Rounds} kills, {lastSaved} saves, killed with a temporary file left {midSave} times, after an unreported rename {writtenAfterReport} times");
+    }
+
+    [Fact]
+    public void Two_programs_saving_one_file_never_spoil_each_others_saves()
+    {
+        // Each writer's temporary file is its own: with one shared name each deleted the other's.
+        var path = Path.Combine(_dir, "settings.json");
+        var savers = Enumerable.Range(0, 2).Select(_ =>
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Saver);
+            psi.ArgumentList.Add(path);
+            return Process.Start(psi)!;
+        }).ToList();
+        var lines = savers.Select(p => { var q = new System.Collections.Concurrent.ConcurrentQueue<string>(); p.OutputDataReceived += (_, e) => { if (e.Data != null) q.Enqueue(e.Data); }; p.BeginOutputReadLine(); return q; }).ToList();
+        var errors = savers.Select(p => { var q = new System.Collections.Concurrent.ConcurrentQueue<string>(); p.ErrorDataReceived += (_, e) => { if (e.Data != null) q.Enqueue(e.Data); }; p.BeginErrorReadLine(); return q; }).ToList();
+        try
+        {
+            // Both at it together for a good while, however slow the machine is to start them.
+            var end = DateTime.UtcNow.AddSeconds(60);
+            while (lines.Any(q => q.Count(l => l.StartsWith("saved ", StringComparison.Ordinal)) < 300) && savers.All(p => !p.HasExited) && DateTime.UtcNow < end)
+                Thread.Sleep(50);
+        }
+        finally
+        {
+            foreach (var p in savers) { if (!p.HasExited) p.Kill(); p.WaitForExit(); }
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.DoesNotContain(lines[i], l => l.StartsWith("failed", StringComparison.Ordinal));
+            Assert.True(errors[i].IsEmpty, $"saver {i} wrote: {string.Join('\n', errors[i])}");
+            Assert.True(lines[i].Count(l => l.StartsWith("saved ", StringComparison.Ordinal)) >= 300, $"saver {i} saved only {lines[i].Count} times");
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var pad = doc.RootElement.GetProperty("pad").GetProperty("value").GetString()!;
+        Assert.EndsWith(":" + pad.Length, doc.RootElement.GetProperty("check").GetProperty("value").GetString());
     }
 }

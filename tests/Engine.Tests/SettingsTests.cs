@@ -16,6 +16,13 @@ public sealed class SettingsTests : IDisposable
     private string[] AsideCopies() =>
         Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "settings.json.corrupt-*").Order(StringComparer.Ordinal).ToArray();
 
+    /// <summary>Temporary files of saves beside <paramref name="path"/>, whatever writer made them.</summary>
+    private static string[] TempFiles(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, Path.GetFileName(path) + ".*tmp") : [];
+    }
+
     private void Write(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -32,7 +39,7 @@ public sealed class SettingsTests : IDisposable
         s.SetInt("gone", 1);
         s.DeleteKey("gone");
         s.Save();
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(TempFiles(FilePath));
         Assert.False(s.HasUnsavedChanges);
 
         var t = SettingsStore.Load(FilePath);
@@ -133,7 +140,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.5f, s.GetFloat("Volume"));
         s.Save();
         Assert.Equal(0.5f, SettingsStore.Load(FilePath).GetFloat("Volume"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(TempFiles(FilePath));
     }
 
     [Theory]
@@ -154,8 +161,68 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(log.Lines);
         Assert.Equal(targetExists, File.Exists(target));
         if (targetExists) Assert.Equal("precious", File.ReadAllText(target));
-        Assert.False(File.Exists(FilePath + ".tmp") || new FileInfo(FilePath + ".tmp").LinkTarget != null);
+        Assert.Equal(target, new FileInfo(FilePath + ".tmp").LinkTarget);
         Assert.Equal(5, SettingsStore.Load(FilePath).GetInt("LastLevel"));
+    }
+
+    [Fact]
+    public void The_first_save_of_a_fresh_profile_throws_nothing_on_its_way()
+    {
+        var thrown = new List<string>();
+        int me = Environment.CurrentManagedThreadId;
+        void Seen(object? _, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == me) lock (thrown) thrown.Add(e.Exception.GetType().Name + ": " + e.Exception.Message);
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Seen;
+        try
+        {
+            var s = SettingsStore.Load(FilePath);
+            s.SetInt("appStartedNumber", 1);
+            s.Save();
+            s.SetInt("appStartedNumber", 2);
+            s.Save();
+        }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= Seen; }
+        Assert.Empty(thrown);
+        Assert.Equal(2, SettingsStore.Load(FilePath).GetInt("appStartedNumber"));
+    }
+
+    [Fact]
+    public void A_folder_at_the_old_temporary_name_is_no_longer_in_the_way_and_one_at_the_file_is_named()
+    {
+        Directory.CreateDirectory(FilePath + ".tmp");
+        var s = new SettingsStore(FilePath);
+        s.SetInt("LastLevel", 2);
+        s.Save();
+        Assert.Null(s.SaveProblem);
+        Assert.Equal(2, SettingsStore.Load(FilePath).GetInt("LastLevel"));
+
+        // A folder made where the file is, while the game runs.
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        using var log = Log.Capture();
+        s.SetInt("LastLevel", 3);
+        s.Save();
+        Assert.Equal(SettingsStore.FolderInTheWay, s.SaveProblem);
+        Assert.Single(log.Lines, l => l.Contains("is a folder, not a file"));
+        Assert.Empty(TempFiles(FilePath));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_writer_goes_and_a_live_writers_stays()
+    {
+        Write("{}");
+        var dir = Path.GetDirectoryName(FilePath)!;
+        // No process has a number this high; the test's own process is alive.
+        var dead = Path.Combine(dir, $"settings.json.{int.MaxValue - 1}-0000abcd.tmp");
+        var live = Path.Combine(dir, $"settings.json.{Environment.ProcessId}-0000abcd.tmp");
+        var other = Path.Combine(dir, "settings.json.notes.tmp");
+        foreach (var f in new[] { dead, live, other }) File.WriteAllText(f, "{");
+        SettingsStore.Load(FilePath);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(other));
     }
 
     [Fact]
@@ -180,7 +247,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(7, s.GetInt("LastLevel"));
         Assert.Equal(["READ-ONLY FILE", "READ-ONLY FILE"], failures);
         Assert.Single(log.Lines); // said once
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(TempFiles(FilePath));
     }
 
     /// <summary>Places a save cannot go; the failure is logged once, reported each time, and leaves no temporary file.</summary>
@@ -222,7 +289,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(s.SaveProblem, failures[0]);
         Assert.Single(log.Lines, l => l.Contains("could not be saved"));
         Assert.True(s.HasUnsavedChanges);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(TempFiles(path));
     }
 
     [Fact]

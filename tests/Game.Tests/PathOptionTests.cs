@@ -35,7 +35,6 @@ public sealed class PathOptionTests : IDisposable
     {
         { ["--settings", ""], null, "--settings (or TIDYROOMS_SETTINGS): the file name is empty" },
         { ["--settings", "  "], null, "the file name is empty" },
-        { [], "", "--settings (or TIDYROOMS_SETTINGS): the file name is empty" },
         { ["--settings", "{dir}"], null, "is a folder, not a file" },
         { ["--settings", "{dir}/plain/settings.json"], null, "plain is a file, not a folder" },
         { ["--settings", "/proc/tidyrooms/settings.json"], null, "cannot be written" },
@@ -64,6 +63,14 @@ public sealed class PathOptionTests : IDisposable
         Assert.Contains(message, line);
         Assert.DoesNotContain("Exception", stderr);
         Assert.False(Directory.Exists(Path.Combine(_dir, "state")), "nothing is started before the check");
+    }
+
+    [Fact]
+    public void An_empty_TIDYROOMS_SETTINGS_counts_as_unset()
+    {
+        var (code, stdout, stderr) = RunGame(["--contact-sheet", "1", "{dir}/sheet.png"], "");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("saved to", stdout);
     }
 
     [Fact]

@@ -52,6 +52,7 @@ public sealed class SettingsStore
     public static SettingsStore Load(string? path)
     {
         var store = new SettingsStore(path);
+        if (path != null) RemoveLeftOverTempFiles(path);
         if (path == null || !File.Exists(path)) return store;
         string text;
         try { text = File.ReadAllText(path); }
@@ -143,8 +144,45 @@ public sealed class SettingsStore
 
     private static bool IsReadOnlyFile(string path)
     {
-        try { return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly); }
+        // Asked first whether it is there: a fresh profile's first save is the normal path, not a failure.
+        var info = new FileInfo(path);
+        try { return info.Exists && info.Attributes.HasFlag(FileAttributes.ReadOnly); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// A temporary name no other writer uses: two games (or a game and a tool) saving the same file
+    /// each write their own, so neither can delete the other's half-written file.
+    /// </summary>
+    private static string TempName(string path) =>
+        $"{path}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp";
+
+    /// <summary>Temporary files beside <paramref name="path"/> that a writer left behind (it was killed mid-save).</summary>
+    public static IEnumerable<string> LeftOverTempFiles(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        var prefix = System.IO.Path.GetFileName(path) + ".";
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        {
+            var middle = System.IO.Path.GetFileName(f)[prefix.Length..^".tmp".Length];
+            int dash = middle.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(middle[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            // A live writer renames its file within moments; one that is gone never will.
+            bool writerGone = OperatingSystem.IsLinux() && !Directory.Exists($"/proc/{pid}");
+            bool old = DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(10);
+            if (writerGone || old) yield return f;
+        }
+    }
+
+    private static void RemoveLeftOverTempFiles(string path)
+    {
+        try
+        {
+            foreach (var f in LeftOverTempFiles(path).ToList())
+                try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A name for a set-aside copy that no earlier copy has.</summary>
@@ -242,14 +280,12 @@ public sealed class SettingsStore
             };
         }
         var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        var tmp = Path + ".tmp";
+        var tmp = TempName(Path);
         bool created = false;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            // Whatever is at the temporary name (a file left by a crash, or a planted link) is
-            // unlinked, never followed, and the new file must then be created by us alone.
-            File.Delete(tmp);
+            // Created by us alone: whatever is already at the name (a planted link) is never followed.
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 created = true;
@@ -265,12 +301,17 @@ public sealed class SettingsStore
         {
             if (created)
                 try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            Fail(ReasonFor(ex), ex.Message);
+            // A folder where the file should be is not a question of permission: say what it is.
+            if (Directory.Exists(Path)) Fail(FolderInTheWay, $"{Path} is a folder, not a file");
+            else Fail(ReasonFor(ex), ex.Message);
         }
     }
 
     /// <summary>Saves only when something changed since the last save (used at quit).</summary>
     public void SaveIfChanged() { if (_dirty) Save(); }
+
+    /// <summary>The reason when a folder stands where the settings file should be.</summary>
+    public const string FolderInTheWay = "A FOLDER IN THE WAY";
 
     /// <summary>A short reason a player can read.</summary>
     public static string ReasonFor(Exception ex) => ex switch

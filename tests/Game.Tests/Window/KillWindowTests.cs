@@ -117,7 +117,7 @@ public sealed class KillWindowTests(ITestOutputHelper output) : IDisposable
             }
             x.Signal("KILL");
             Assert.NotNull(x.WaitForExit(10));
-            if (File.Exists(path + ".tmp")) tmpLeft++;
+            if (Directory.GetFiles(_dir, "settings.json.*tmp").Length > 0) tmpLeft++;
 
             var after = ReadWhole(path);
             Assert.Empty(Directory.GetFiles(_dir, "settings.json.corrupt-*"));
