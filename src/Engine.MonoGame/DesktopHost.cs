@@ -30,6 +30,8 @@ public sealed class DesktopHostOptions
     public double QuitAfter { get; set; }
     /// <summary>Pause the game while the window is without focus (false keeps it playing, for scripts).</summary>
     public bool PauseWhenUnfocused { get; set; } = true;
+    /// <summary>Asked every frame: true when something outside (a second start) wants the window at the front.</summary>
+    public Func<bool>? RaiseRequested { get; set; }
     /// <summary>Where rasterised art is kept between runs; null for $XDG_CACHE_HOME/tidyrooms, "" for no disk cache.</summary>
     public string? ArtCacheDirectory { get; set; }
     /// <summary>

@@ -372,6 +372,11 @@ internal sealed class HostGame : Game
     {
         var rt = _runtime!;
         IsFixedTimeStep = true;
+        if (_options.RaiseRequested?.Invoke() == true)
+        {
+            SdlWindow.Raise(Window.Handle);
+            Log.Line("Window raised");
+        }
         if (_icon is { IsCompleted: true } icon)
         {
             _icon = null;

@@ -96,6 +96,18 @@ internal static unsafe class SdlWindow
         return (t, l, b, r);
     }
 
+    /// <summary>Brings the window to the front with the focus, out of the task bar if it was minimised.</summary>
+    public static void Raise(IntPtr window)
+    {
+        var flags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)SdlBridge.ExportOf("SDL_GetWindowFlags");
+        var restore = (delegate* unmanaged[Cdecl]<IntPtr, void>)SdlBridge.ExportOf("SDL_RestoreWindow");
+        var raise = (delegate* unmanaged[Cdecl]<IntPtr, void>)SdlBridge.ExportOf("SDL_RaiseWindow");
+        if (window == IntPtr.Zero || raise == null) return;
+        const uint minimised = 0x40;
+        if (flags != null && restore != null && (flags(window) & minimised) != 0) restore(window);
+        raise(window);
+    }
+
     public static void SetMinimumSize(IntPtr window, int width, int height)
     {
         var f = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)SdlBridge.ExportOf("SDL_SetWindowMinimumSize");

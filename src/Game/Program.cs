@@ -32,11 +32,24 @@ public static class Program
         if (options.Version) { Console.WriteLine("TidyRooms " + AppInfo.Version); return 0; }
         if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
 
+        var settingsPath = options.SettingsPath ?? SettingsStore.DefaultPath();
+        // Only a run that opens the window plays on the profile; a contact sheet only reads it.
+        using var single = options.ContactSheet == null ? SingleGame.Claim(settingsPath) : null;
+        if (single?.Result == SingleGame.Outcome.HeldByAnother)
+        {
+            // Nothing is touched: no log, no settings, no start counted.
+            SingleGame.AskToRaise(settingsPath);
+            Console.WriteLine(SingleGame.AlreadyRunningLine);
+            return 0;
+        }
+
         Log.Verbose = options.Verbose;
         Log.WriteUnhandledExceptions();
         Log.OpenFile(LogPath());
         Log.Line($"TidyRooms {AppInfo.Version} ({(AppInfo.IsRelease ? "release" : "development")} build) on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
-        Prefs.Store = SettingsStore.Load(options.SettingsPath ?? SettingsStore.DefaultPath());
+        if (single?.Result == SingleGame.Outcome.NoLock)
+            Log.Line($"Running without the one-game lock: {single.LockFile} cannot be made ({single.Problem}); a second start on this settings file is not stopped");
+        Prefs.Store = SettingsStore.Load(settingsPath);
         if (options.Seed is { } seed) RoomScene.Random = new Random(seed);
         AdsManager.StartInventory = LocalAds.ParseInventory(options.Ads ?? Prefs.GetString(LocalAds.InventoryKey, "friendly"));
 
@@ -71,6 +84,7 @@ public static class Program
             FilmLength = options.Film?.Length ?? 0,
             PauseWhenUnfocused = !options.KeepRunning,
             EarlyArt = height => EarlyArt(options.Room, height),
+            RaiseRequested = single != null ? single.TakeRaiseRequest : null,
         };
         int code = DesktopHost.Run(hostOptions, services =>
         {

@@ -53,6 +53,23 @@ public sealed class XSession : IDisposable
             }
         }
 
+        _workDir = workDir;
+        _fixedSize = fixedSize;
+        _game = Process.Start(GameStart(gameArgs))!;
+        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+        _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+        _game.BeginErrorReadLine();
+        _game.BeginOutputReadLine();
+    }
+
+    private readonly string _workDir;
+    private readonly bool _fixedSize;
+
+    public int GamePid => _game.Id;
+
+    /// <summary>The game started on this display with this session's folders.</summary>
+    private ProcessStartInfo GameStart(string[] gameArgs)
+    {
         // Started from a background job, the tests ignore SIGINT and the game would inherit that;
         // env gives it the default handling a program run in a terminal has (and execs, keeping the pid).
         var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -62,19 +79,35 @@ public sealed class XSession : IDisposable
         // The waits below read the game's log lines, which the terminal only gets with --verbose.
         psi.ArgumentList.Add("--verbose");
         // The clicks below are in screen pixels of a window that fills the 1280x720 screen.
-        if (fixedSize && !gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
+        if (_fixedSize && !gameArgs.Contains("--size")) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add("1280x720"); }
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         WindowRun.PinEnglish(psi);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
-        _game = Process.Start(psi)!;
-        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
-        _game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
-        _game.BeginErrorReadLine();
-        _game.BeginOutputReadLine();
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_workDir, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_workDir, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_workDir, "cache");
+        return psi;
+    }
+
+    /// <summary>
+    /// Runs the game once more on this display, with the same folders, until it ends by itself;
+    /// its exit code (null when it was still running after <paramref name="seconds"/> and was
+    /// killed), standard output and standard error.
+    /// </summary>
+    public (int? Code, string Output, string Errors) RunAnotherGame(double seconds, params string[] gameArgs)
+    {
+        using var p = Process.Start(GameStart(gameArgs))!;
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        int? code = null;
+        if (p.WaitForExit(TimeSpan.FromSeconds(seconds))) { p.WaitForExit(); code = p.ExitCode; }
+        else { p.Kill(true); p.WaitForExit(5000); }
+        lock (output) lock (errors) return (code, output.ToString(), errors.ToString());
     }
 
     public string Log { get { lock (_log) return _log.ToString(); } }
