@@ -142,6 +142,8 @@ public sealed class SoundManager : Component
         Set(levelCleared, SoundSynth.Keys.LevelCompleted);
         Set(levelFailed, SoundSynth.Keys.LevelFailed);
         Set(popup, SoundSynth.Keys.PopUp);
+        _taskSteps = [.. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(i => clips.GetValueOrDefault(SoundSynth.TaskStepKey(i)))];
+        _taskChords = [.. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(i => clips.GetValueOrDefault(SoundSynth.TaskChordKey(i)))];
         foreach (var (m, source) in placements) SetTakes(source, take => SoundSynth.PlaceKey(m, take));
         foreach (var (tool, source) in cleaning) SetTakes(source, take => SoundSynth.CleanKey(tool, take));
 
@@ -170,7 +172,29 @@ public sealed class SoundManager : Component
     public void Play_ButtonClick() { if (Ready(buttonClick) && SoundOn) buttonClick!.Play(); }
     public void Play_ToolClick() { if (Ready(toolClick) && !toolClick!.IsPlaying && SoundOn) toolClick.Play(); }
     public void Play_Error() { if (Ready(error) && SoundOn) error!.Play(); }
-    public void Play_TaskCompleted() { if (Ready(taskCompleted) && SoundOn) taskCompleted!.Play(); }
+    public void Play_TaskCompleted() => Play_TaskCompleted(lastTask: false);
+
+    /// <summary>Tasks done within this many seconds of the chime before climb the scale.</summary>
+    public const double TaskRunGap = 2.5;
+
+    private AudioClip?[] _taskSteps = [], _taskChords = [];
+    private int _taskStep = -1;
+    private double _lastTaskChime = double.NegativeInfinity;
+
+    /// <summary>
+    /// The task chime, a step up the scale for each task done soon after the one before and back
+    /// at its own pitch after a pause; the last task of a room rings its step as a chord.
+    /// </summary>
+    public void Play_TaskCompleted(bool lastTask)
+    {
+        if (!Ready(taskCompleted) || !SoundOn) return;
+        double now = Rt.Time;
+        _taskStep = now - _lastTaskChime <= TaskRunGap ? Math.Min(_taskStep + 1, SoundSynth.TaskSteps.Count - 1) : 0;
+        _lastTaskChime = now;
+        var steps = lastTask ? _taskChords : _taskSteps;
+        if (_taskStep < steps.Length && steps[_taskStep] is { } clip) taskCompleted!.Clip = clip;
+        taskCompleted!.Play();
+    }
     /// <summary>A thing landed on its place: the knock, clink or flump of what it is made of.</summary>
     public void Play_Placement(Material material)
     {

@@ -52,6 +52,11 @@ public static partial class SoundSynth
         ];
         var map = new Dictionary<string, AudioClip>(clips.Length);
         foreach (var clip in clips) map.Add(clip.Name, clip);
+        for (int step = 0; step < TaskSteps.Count; step++)
+        {
+            if (step > 0) Add(map, CreateTaskCompleted(step, chord: false, sampleRate));
+            Add(map, CreateTaskCompleted(step, chord: true, sampleRate));
+        }
         foreach (var m in ItemMaterials.All)
             for (int take = 1; take <= Variations; take++) Add(map, CreatePlacement(m, take, sampleRate));
         foreach (var tool in WorkingTools)
@@ -86,16 +91,48 @@ public static partial class SoundSynth
         return bus.Finish(Keys.ToolClick, 0.7f);
     }
 
-    public static AudioClip CreateTaskCompleted(int sampleRate = 44100)
+    /// <summary>The major scale's steps, in semitones: tasks done in a run climb it.</summary>
+    public static IReadOnlyList<int> TaskSteps { get; } = [0, 2, 4, 5, 7, 9, 11, 12];
+
+    /// <summary>Clip name of the task sound a scale step up (step 0 is <see cref="Keys.TaskCompleted"/>).</summary>
+    public static string TaskStepKey(int step) => step == 0 ? Keys.TaskCompleted : $"task-step-{step}";
+
+    /// <summary>Clip name of the last task's chord on a step.</summary>
+    public static string TaskChordKey(int step) => $"task-chord-{step}";
+
+    public static AudioClip CreateTaskCompleted(int sampleRate = 44100) => CreateTaskCompleted(0, chord: false, sampleRate);
+
+    /// <summary>
+    /// The task chime <paramref name="step"/> steps up the scale; as a <paramref name="chord"/>
+    /// its three bells ring together with the octave on top, for the last task of a room.
+    /// </summary>
+    public static AudioClip CreateTaskCompleted(int step, bool chord, int sampleRate = 44100)
     {
         CheckRate(sampleRate);
-        var bus = Bus.OneShot(sampleRate, 0.6);
-        // Three rising bells of a major triad; each later bell a touch quieter so the top stays sweet.
-        Voice.Bell(bus, 0.00, Pitch.Hz("C6"), 0.16f, 0.58, Place.Mono(0.9f));
-        Voice.Bell(bus, 0.08, Pitch.Hz("E6"), 0.16f, 0.50, Place.Mono(0.85f));
-        Voice.Bell(bus, 0.16, Pitch.Hz("G6"), 0.18f, 0.42, Place.Mono(0.85f));
-        Voice.Mallet(bus, 0.16, 0.2, Pitch.Hz("C5"), Place.Mono(0.35f), 0.5f, 0.12f);
-        return bus.Finish(Keys.TaskCompleted, 0.75f);
+        if (step < 0 || step >= TaskSteps.Count) throw new ArgumentOutOfRangeException(nameof(step));
+        double up = Math.Pow(2, TaskSteps[step] / 12.0);
+        var bus = Bus.OneShot(sampleRate, chord ? 1.0 : 0.6);
+        double c = Pitch.Hz("C6") * up, e = Pitch.Hz("E6") * up, g = Pitch.Hz("G6") * up;
+        if (!chord)
+        {
+            // Three rising bells of a major triad; each later bell a touch quieter so the top stays sweet.
+            Voice.Bell(bus, 0.00, c, 0.16f, 0.58, Place.Mono(0.9f));
+            Voice.Bell(bus, 0.08, e, 0.16f, 0.50, Place.Mono(0.85f));
+            Voice.Bell(bus, 0.16, g, 0.18f, 0.42, Place.Mono(0.85f));
+            Voice.Mallet(bus, 0.16, 0.2, Pitch.Hz("C5") * up, Place.Mono(0.35f), 0.5f, 0.12f);
+        }
+        else
+        {
+            // the whole triad at once with its octave, and a lower mallet to give it a floor
+            Voice.Bell(bus, 0.0, c, 0.3f, 0.95, Place.Mono(0.7f));
+            Voice.Bell(bus, 0.0, e, 0.3f, 0.95, Place.Mono(0.6f));
+            Voice.Bell(bus, 0.0, g, 0.3f, 0.95, Place.Mono(0.6f));
+            Voice.Bell(bus, 0.02, c * 2, 0.25f, 0.8, Place.Mono(0.35f));
+            Voice.Mallet(bus, 0.0, 0.4, Pitch.Hz("C5") * up, Place.Mono(0.45f), 0.6f, 0.25f);
+        }
+        // a breath of air on the strike: the glint that makes it read as bright on small speakers
+        Voice.Noise(bus, 0, 0.012, new Adsr(0.001f, 0.01f, 0f, 0.03f), 9000, 9000, 1.2f, Filter.High, Place.Mono(0.09f), 61 + (uint)step);
+        return bus.Finish(chord ? TaskChordKey(step) : TaskStepKey(step), 0.75f);
     }
 
     public static AudioClip CreateError(int sampleRate = 44100)

@@ -331,7 +331,7 @@ public sealed partial class RoomScene : Component
 
     private void TaskCompleted(Vector3 itemPos)
     {
-        SoundManager.Instance?.Play_TaskCompleted();
+        SoundManager.Instance?.Play_TaskCompleted(lastTask: GameData.CompletedTasks + 1 >= GameData.TotalTasks);
         if (psController != null && animTasks != null) psController.ShootPS(itemPos, animTasks.Node.Position);
         GameData.CompletedTasks++;
         AdsManager.instance?.ShowInterstitialEveryTask();

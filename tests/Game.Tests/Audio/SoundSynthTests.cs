@@ -19,11 +19,13 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
 
     private static readonly string[] Music = ["MusicMenu", "MusicGameplay"];
 
-    /// <summary>Every take of every placement and tool sound.</summary>
+    /// <summary>Every take of every placement and tool sound, and the task chime's steps and chords.</summary>
     private static readonly string[] Takes =
     [
         .. ItemMaterials.All.SelectMany(m => Enumerable.Range(1, SoundSynth.Variations).Select(t => SoundSynth.PlaceKey(m, t))),
         .. SoundSynth.WorkingTools.SelectMany(tool => Enumerable.Range(1, SoundSynth.Variations).Select(t => SoundSynth.CleanKey(tool, t))),
+        .. Enumerable.Range(1, SoundSynth.TaskSteps.Count - 1).Select(SoundSynth.TaskStepKey),
+        .. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(SoundSynth.TaskChordKey),
     ];
 
     public static TheoryData<string> AllKeys => new(Effects.Concat(Music).Concat(Takes));
