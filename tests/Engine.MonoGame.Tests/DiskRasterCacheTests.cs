@@ -131,4 +131,78 @@ public sealed class DiskRasterCacheTests : IDisposable
         }
         finally { Environment.SetEnvironmentVariable("XDG_CACHE_HOME", old); }
     }
+
+    public static TheoryData<string> Poisons => ["link to /dev/zero", "fifo", "longer than its header", "header of 100000 x 100000", "link to a good entry"];
+
+    /// <summary>Puts <paramref name="poison"/> at <paramref name="file"/>, an entry the cache wrote for <paramref name="img"/>.</summary>
+    private void Plant(string poison, string file, RasterImage img)
+    {
+        var good = File.ReadAllBytes(file);
+        File.Delete(file);
+        switch (poison)
+        {
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", [file])) p.WaitForExit();
+                Assert.True(File.Exists(file), "mkfifo made nothing");
+                break;
+            case "longer than its header":
+                // The whole entry and then half a gigabyte more (sparse: no disk is used).
+                using (var f = new FileStream(file, FileMode.CreateNew)) { f.Write(good); f.SetLength(good.Length + (512L << 20)); }
+                break;
+            case "header of 100000 x 100000":
+                using (var f = new FileStream(file, FileMode.CreateNew))
+                {
+                    var header = good[..32];
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), 100_000);
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), 100_000);
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), int.MaxValue);
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(20), int.MaxValue - 64);
+                    f.Write(header);
+                    f.SetLength(1L << 30);
+                }
+                break;
+            default:
+                var elsewhere = Path.Combine(Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName, "k.px");
+                File.WriteAllBytes(elsewhere, good);
+                File.CreateSymbolicLink(file, elsewhere);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Poisons))]
+    public void Only_a_regular_file_of_an_entrys_length_is_read_and_nothing_is_waited_on(string poison)
+    {
+        var cache = new DiskRasterCache(_dir);
+        var img = Picture();
+        const string key = "k";
+        cache.Write(key, img);
+        Plant(poison, Only(), img);
+
+        // On a thread of its own, so a read that blocks or runs away fails the test instead of hanging it.
+        RasterImage? read = null;
+        bool contains = true;
+        long allocated = -1;
+        var reader = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            contains = cache.Contains(key);
+            read = cache.TryRead(key, img.Width, img.Height, 1f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(20)), "the cache read did not come back");
+        Assert.Null(read);
+        // Only a regular file counts as there (what it holds is checked when it is read).
+        Assert.Equal(poison is "longer than its header" or "header of 100000 x 100000", contains);
+        Assert.InRange(allocated, 0, 1 << 20);
+
+        // The next picture drawn takes the name back.
+        Assert.True(cache.Write(key, img));
+        Assert.Equal(img.Pixels, cache.TryRead(key, img.Width, img.Height, 1f)!.Pixels);
+        Assert.Null(new FileInfo(Only()).LinkTarget);
+    }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using K4os.Compression.LZ4;
+using TidyRooms.Engine.Platform;
 
 namespace TidyRooms.Engine.MonoGame.Rendering;
 
@@ -72,20 +73,30 @@ internal sealed class DiskRasterCache
 
     private string PathOf(string key) => Path.Combine(Directory, key + Extension);
 
-    public bool Contains(string key) => File.Exists(PathOf(key));
+    /// <summary>Whether an entry is there; a link or anything but a regular file does not count.</summary>
+    public bool Contains(string key)
+    {
+        var path = PathOf(key);
+        try
+        {
+            if (UnixFile.Available)
+            {
+                using var handle = UnixFile.OpenRegular(path, out _, out _);
+                return handle != null;
+            }
+            var info = new FileInfo(path);
+            return info.Exists && info.LinkTarget == null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>The picture stored under <paramref name="key"/>, or null when there is none or it is damaged.</summary>
     public RasterImage? TryRead(string key, int width, int height, float scale)
     {
         var path = PathOf(key);
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Interlocked.Increment(ref _misses);
-            return null;
-        }
-        var pixels = Decode(file, width, height);
+        byte[]? pixels;
+        try { pixels = ReadEntry(path, width, height); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { pixels = null; }
         if (pixels == null)
         {
             Interlocked.Increment(ref _misses);
@@ -95,6 +106,38 @@ internal sealed class DiskRasterCache
         // Recently used files are the last to be evicted.
         try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return new RasterImage(width, height, pixels, scale);
+    }
+
+    /// <summary>The longest an entry of <paramref name="width"/> × <paramref name="height"/> pixels can be: its header and LZ4's worst case.</summary>
+    internal static long MaxEntryLength(int width, int height) => HeaderSize + LZ4Codec.MaximumOutputSize(width * height * 4);
+
+    /// <summary>
+    /// Reads an entry only if it is a regular file no longer than such an entry can be: whatever
+    /// else sits at its name (a link to /dev/zero, a pipe nobody writes to, a huge file) is left
+    /// unread, without waiting on it.
+    /// </summary>
+    private static byte[]? ReadEntry(string path, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxSide || height > SvgRasterizer.MaxSide) return null;
+        long cap = MaxEntryLength(width, height);
+        if (UnixFile.Available)
+        {
+            // The opened file is asked what it is: a check of the name could be swapped under us.
+            using var handle = UnixFile.OpenRegular(path, out long length, out _);
+            if (handle == null || length < HeaderSize || length > cap) return null;
+            var file = new byte[length];
+            int read = 0, n;
+            while (read < file.Length && (n = RandomAccess.Read(handle, file.AsSpan(read), read)) > 0) read += n;
+            // Grown while read: not the file that was measured.
+            if (read != file.Length || RandomAccess.Read(handle, stackalloc byte[1], read) != 0) return null;
+            return Decode(file, width, height);
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists || info.LinkTarget != null || info.Length < HeaderSize || info.Length > cap) return null;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        var bytes = new byte[info.Length];
+        int got = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return got == bytes.Length && fs.ReadByte() < 0 ? Decode(bytes, width, height) : null;
     }
 
     internal static byte[]? Decode(ReadOnlySpan<byte> file, int width, int height)
@@ -107,7 +150,9 @@ internal sealed class DiskRasterCache
         int raw = BinaryPrimitives.ReadInt32LittleEndian(file[16..]);
         int packed = BinaryPrimitives.ReadInt32LittleEndian(file[20..]);
         ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(file[24..]);
-        if (w != width || h != height || raw != (long)width * height * 4 || packed < 0 || file.Length - HeaderSize != packed) return null;
+        // What the header claims is held to the size asked for and to the largest picture there is.
+        if (w != width || h != height || w <= 0 || h <= 0 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide) return null;
+        if (raw != (long)width * height * 4 || packed < 0 || packed > LZ4Codec.MaximumOutputSize(raw) || file.Length - HeaderSize != packed) return null;
         var payload = file[HeaderSize..];
         if (XxHash3.HashToUInt64(payload) != sum) return null;
         var pixels = new byte[raw];

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
+using TidyRooms.Engine.Platform;
 using TidyRooms.Engine.Rendering;
 
 namespace TidyRooms.Engine.MonoGame.Rendering;
@@ -37,29 +38,25 @@ internal sealed class GpuSceneCapture(GraphicsDevice device, Renderer renderer, 
         }
     }
 
-    public bool SaveSideBySide(IReadOnlyList<Sprite> pictures, string path)
+    public string? SaveSideBySide(IReadOnlyList<Sprite> pictures, string path)
     {
         try
         {
             var images = new List<(int W, int H, byte[] Rgba)>();
             foreach (var p in pictures)
             {
-                if (p.HostData is not RenderTarget2D t || t.IsDisposed) return false;
+                if (p.HostData is not RenderTarget2D t || t.IsDisposed) return null;
                 var data = new byte[t.Width * t.Height * 4];
                 t.GetData(data);
                 images.Add((t.Width, t.Height, data));
             }
-            var png = PngStrip.Encode(images);
-            // Written beside the target and moved into place, so a half-written file never shows.
-            var temp = path + ".part";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, overwrite: true);
-            return true;
+            // A half-written file never shows, and no earlier picture is replaced.
+            return NewFile.Write(path, PngStrip.Encode(images));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Line($"The pictures could not be saved to {path}: {ex.Message}");
-            return false;
+            return null;
         }
     }
 

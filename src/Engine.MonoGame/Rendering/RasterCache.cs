@@ -430,11 +430,18 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
 
     public void Dispose()
     {
+        // Pictures being drawn get one short wait between them all, so quitting never waits long
+        // on work that is stuck (each used to get five seconds of its own).
+        var end = DateTime.UtcNow.AddSeconds(2);
         foreach (var s in _sprites)
         {
             // Warming the lane has not started is not worth waiting for.
             s.Work?.Cancel();
-            if (s.Job is { } j) try { j.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (s.Job is { } j)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left > TimeSpan.Zero) try { j.Wait(left); } catch (AggregateException) { }
+            }
         }
         _atlas.Dispose();
     }

@@ -19,7 +19,7 @@ public static partial class UnixFile
     // The one flag whose value differs between the two.
     private static readonly int ONoFollow = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? 0x8000 : 0x20000;
     private const int LockEx = 2, LockNb = 4;
-    private const int EWouldBlock = 11, ELoop = 40, ENxio = 6;
+    private const int ENoEnt = 2, EWouldBlock = 11, ELoop = 40, ENxio = 6;
     private const int AtEmptyPath = 0x1000, StatxType = 0x1, StatxSize = 0x200;
     private const int SIfMt = 0xF000, SIfReg = 0x8000;
 
@@ -33,12 +33,12 @@ public static partial class UnixFile
     private static partial int Statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 
     /// <summary>What an opened file turned out to be.</summary>
-    public enum Kind { Regular, Link, Other }
+    public enum Kind { Missing, Regular, Link, Other }
 
     /// <summary>
     /// Opens <paramref name="path"/> for reading only if it is a regular file: a link is not
-    /// followed, a pipe is not waited on, and the type is asked of the opened file. Null otherwise,
-    /// with what it was in <paramref name="kind"/>.
+    /// followed, a pipe is not waited on, and the type is asked of the opened file. Null otherwise
+    /// (nothing there included), with what it was in <paramref name="kind"/>.
     /// </summary>
     public static SafeFileHandle? OpenRegular(string path, out long length, out Kind kind)
     {
@@ -48,8 +48,8 @@ public static partial class UnixFile
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            if (errno == ELoop) kind = Kind.Link;
-            if (errno is ELoop or ENxio) return null;
+            kind = errno switch { ENoEnt => Kind.Missing, ELoop => Kind.Link, _ => Kind.Other };
+            if (errno is ENoEnt or ELoop or ENxio) return null;
             throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);

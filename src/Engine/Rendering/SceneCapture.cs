@@ -14,8 +14,12 @@ public interface ISceneCapture
     /// </summary>
     Sprite? Capture(string belowLayer, int width, int height);
 
-    /// <summary>Writes the pictures side by side, left to right, as one PNG file; false when that failed.</summary>
-    bool SaveSideBySide(IReadOnlyList<Sprite> pictures, string path);
+    /// <summary>
+    /// Writes the pictures side by side, left to right, as one new PNG file: at
+    /// <paramref name="path"/>, or under a numbered name beside it when that is taken (nothing is
+    /// overwritten). The file written, or null when that failed.
+    /// </summary>
+    string? SaveSideBySide(IReadOnlyList<Sprite> pictures, string path);
 
     /// <summary>Frees a picture that is no longer shown.</summary>
     void Release(Sprite picture);

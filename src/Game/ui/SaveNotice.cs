@@ -1,3 +1,4 @@
+using TidyRooms.Engine.Settings;
 using TidyRooms.State;
 using System.Collections;
 using System.Numerics;
@@ -53,6 +54,7 @@ public sealed class SaveNotice : Component
         "READ-ONLY DISK" => Say.Text("Save.ReadOnlyDisk"),
         "READ-ONLY FILE" => Say.Text("Save.ReadOnlyFile"),
         "WRITE ERROR" => Say.Text("Save.WriteError"),
+        SettingsStore.FolderInTheWay => Say.Text("Save.FolderInTheWay"),
         _ => Say.Figure(reason),
     };
 

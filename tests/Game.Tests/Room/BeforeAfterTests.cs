@@ -24,12 +24,12 @@ public sealed class FakeCapture(Runtime rt) : ISceneCapture
         return new Sprite("capture" + Captures.Count, new Vector2(width, height));
     }
 
-    public bool SaveSideBySide(IReadOnlyList<Sprite> pictures, string path)
+    public string? SaveSideBySide(IReadOnlyList<Sprite> pictures, string path)
     {
-        if (FailSaves) return false;
-        File.WriteAllBytes(path, [1, 2, 3]);
-        Saved.Add((path, pictures.Count));
-        return true;
+        if (FailSaves) return null;
+        var written = Engine.Platform.NewFile.Write(path, [1, 2, 3]);
+        Saved.Add((written, pictures.Count));
+        return written;
     }
 
     public void Release(Sprite picture) => Released.Add(picture);

@@ -69,10 +69,9 @@ public sealed class BeforeAfter : Component
             Log.Line($"Before and after could not be saved: {ex.Message}");
             return (Ui.Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", ex.Message)), null);
         }
-        var path = Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now));
-        bool ok = capture.SaveSideBySide([Before, After], path);
-        Log.Line(ok ? "Before and after saved to " + path : "Could not save the pictures");
-        return ok ? (Ui.Say.Text("BeforeAfter.Saved", ("path", Shorten(path))), path) : (Ui.Say.Text("BeforeAfter.CouldNotSave"), null);
+        var saved = capture.SaveSideBySide([Before, After], Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now)));
+        Log.Line(saved != null ? "Before and after saved to " + saved : "Could not save the pictures");
+        return saved != null ? (Ui.Say.Text("BeforeAfter.Saved", ("path", Shorten(saved))), saved) : (Ui.Say.Text("BeforeAfter.CouldNotSave"), null);
     }
 
     /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
