@@ -413,6 +413,7 @@ internal sealed class HostGame : Game
         {
             var ms = Mouse.GetState();
             _input.Poll(ms.LeftButton == ButtonState.Pressed, new NVector2(ms.X, ms.Y) / pointScale);
+            _input.PollWheel(ms.ScrollWheelValue);
         }
         PollGamePad(dt, client, pointScale);
         _frame.Clear();

@@ -50,6 +50,8 @@ public static class Program
         if (single?.Result == SingleGame.Outcome.NoLock)
             Log.Line($"Running without the one-game lock: {single.LockFile} cannot be made ({single.Problem}); a second start on this settings file is not stopped");
         Prefs.Store = SettingsStore.Load(settingsPath);
+        Texts.DesktopLanguage = Languages.FromEnvironment(Environment.GetEnvironmentVariable);
+        PlayOptions.ApplyLanguage();
         if (options.Seed is { } seed) RoomScene.Random = new Random(seed);
         AdsManager.StartInventory = LocalAds.ParseInventory(options.Ads ?? Prefs.GetString(LocalAds.InventoryKey, "friendly"));
 

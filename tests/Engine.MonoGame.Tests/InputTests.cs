@@ -40,6 +40,16 @@ public class SdlEventTests
         return e;
     }
 
+    private static byte[] Wheel(int y, bool flipped = false, uint which = 0)
+    {
+        var e = new byte[SdlEvents.EventSize];
+        BinaryPrimitives.WriteUInt32LittleEndian(e, SdlEvents.MouseWheel);
+        BinaryPrimitives.WriteUInt32LittleEndian(e.AsSpan(12), which);
+        BinaryPrimitives.WriteInt32LittleEndian(e.AsSpan(20), y);
+        BinaryPrimitives.WriteUInt32LittleEndian(e.AsSpan(24), flipped ? 1u : 0u);
+        return e;
+    }
+
     private static byte[] Finger(uint type, long id, float x, float y)
     {
         var e = new byte[SdlEvents.EventSize];
@@ -74,6 +84,10 @@ public class SdlEventTests
         { "a letter", KeyDown('a'), null },
         { "finger down", Finger(SdlEvents.FingerDown, 9, 0.25f, 0.5f), new RawInput(RawKind.FingerDown, 0.25f, 0.5f, Finger: 9) },
         { "finger up", Finger(SdlEvents.FingerUp, 9, 1f, 0f), new RawInput(RawKind.FingerUp, 1f, 0f, Finger: 9) },
+        { "wheel up two notches", Wheel(2), new RawInput(RawKind.Wheel, 0, 2) },
+        { "wheel down, natural scrolling", Wheel(1, flipped: true), new RawInput(RawKind.Wheel, 0, -1) },
+        { "sideways wheel only", Wheel(0), null },
+        { "wheel made up from a touch", Wheel(1, which: SdlEvents.TouchMouseId), null },
         { "window event", [0x00, 0x02, 0, 0, .. new byte[52]], null },
         { "short buffer", new byte[8], null },
     };
@@ -97,6 +111,21 @@ public class InputCollectorTests
         var f = new InputFrame();
         c.Drain(f, Area, new Vector2(pointScale), new Vector2(1600, 720));
         return f;
+    }
+
+    [Fact]
+    public void Wheel_notches_between_two_frames_add_up_and_a_poll_counts_from_its_first_reading()
+    {
+        var c = new InputCollector();
+        c.Push(new RawInput(RawKind.Wheel, 0, 1));
+        c.Push(new RawInput(RawKind.Wheel, 0, 2));
+        var f = Drain(c);
+        Assert.Equal(3f, f.Wheel);
+        Assert.Empty(f.Pointer);
+        c.PollWheel(480);
+        Assert.Equal(0f, Drain(c).Wheel);
+        c.PollWheel(240);
+        Assert.Equal(-2f, Drain(c).Wheel);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ internal sealed class InputCollector
     private long? _finger;
     private bool _polledDown;
     private Vector2 _polledPos = new(float.NaN);
+    private int? _polledWheel;
 
     /// <summary>Called from SDL's event watch (the thread that pumps events).</summary>
     public void Push(RawInput e)
@@ -55,6 +56,13 @@ internal sealed class InputCollector
         }
     }
 
+    /// <summary>For when there is no event stream: the wheel's running total (120 a notch) since the last poll.</summary>
+    public void PollWheel(int total)
+    {
+        if (_polledWheel is { } before && total != before) Push(new RawInput(RawKind.Wheel, 0, (total - before) / 120f));
+        _polledWheel = total;
+    }
+
     public void PushKey(Key key) => Push(new RawInput(RawKind.Key, 0, 0, key));
 
     /// <summary>
@@ -71,6 +79,11 @@ internal sealed class InputCollector
                 if (e.Kind == RawKind.Key)
                 {
                     frame.KeysPressed.Add(e.Key);
+                    continue;
+                }
+                if (e.Kind == RawKind.Wheel)
+                {
+                    frame.Wheel += e.Y;
                     continue;
                 }
                 bool finger = e.Kind is RawKind.FingerDown or RawKind.FingerMove or RawKind.FingerUp;

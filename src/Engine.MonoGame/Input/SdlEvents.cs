@@ -3,11 +3,11 @@ using TidyRooms.Engine.Input;
 
 namespace TidyRooms.Engine.MonoGame.Input;
 
-internal enum RawKind : byte { MouseDown, MouseUp, MouseMove, FingerDown, FingerUp, FingerMove, Key }
+internal enum RawKind : byte { MouseDown, MouseUp, MouseMove, FingerDown, FingerUp, FingerMove, Key, Wheel }
 
 /// <summary>
 /// One input event as SDL reported it. Mouse positions are window pixels (y down); finger
-/// positions are fractions of the window.
+/// positions are fractions of the window. A wheel's Y is notches, up positive.
 /// </summary>
 internal readonly record struct RawInput(RawKind Kind, float X, float Y, Key Key = default, long Finger = 0);
 
@@ -20,6 +20,9 @@ internal static class SdlEvents
     public const uint MouseMotion = 0x400;
     public const uint MouseButtonDown = 0x401;
     public const uint MouseButtonUp = 0x402;
+    public const uint MouseWheel = 0x403;
+    /// <summary>SDL_MOUSEWHEEL_FLIPPED: the system turns the wheel's sense round ("natural" scrolling).</summary>
+    private const uint WheelFlipped = 1;
     public const uint FingerDown = 0x700;
     public const uint FingerUp = 0x701;
     public const uint FingerMotion = 0x702;
@@ -74,6 +77,15 @@ internal static class SdlEvents
             {
                 if (U32(ev, 12) == TouchMouseId) return false;
                 input = new RawInput(RawKind.MouseMove, I32(ev, 20), I32(ev, 24));
+                return true;
+            }
+            case MouseWheel:
+            {
+                if (U32(ev, 12) == TouchMouseId) return false;
+                int y = I32(ev, 20);
+                if (y == 0) return false;
+                if (U32(ev, 24) == WheelFlipped) y = -y;
+                input = new RawInput(RawKind.Wheel, 0, y);
                 return true;
             }
             case FingerDown:

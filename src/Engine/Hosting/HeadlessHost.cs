@@ -67,6 +67,8 @@ public sealed class HeadlessHost
     public void MoveWorld(Vector2 world) => MoveScreen(ToScreen(world));
     public void ReleaseWorld(Vector2 world) => ReleaseScreen(ToScreen(world));
     public void PressKey(Key key) => _input.KeysPressed.Add(key);
+    /// <summary>Turns the wheel with the pointer at <paramref name="screen"/>; up positive.</summary>
+    public void ScrollScreen(Vector2 screen, float notches) { MoveScreen(screen); _input.Wheel += notches; }
 
     /// <summary>Press, release and a frame: a tap as a player makes it.</summary>
     public void TapScreen(Vector2 screen)

@@ -20,6 +20,8 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>The mouse wheel over the node: <paramref name="notches"/> up (away from the player) positive.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e, float notches); }
 
 /// <summary>Keys the game uses. <see cref="SecondaryClick"/> is the right mouse button, which the game treats as a key.</summary>
 public enum Key { Back, FullScreen, Space, Enter, SecondaryClick, Tab, BackTab, Left, Right, Up, Down, Hint, Pause }
@@ -33,6 +35,8 @@ public sealed class InputFrame
 {
     public List<PointerInput> Pointer { get; } = [];
     public List<Key> KeysPressed { get; } = [];
+    /// <summary>Wheel notches turned since the previous frame, up positive.</summary>
+    public float Wheel { get; set; }
 
-    public void Clear() { Pointer.Clear(); KeysPressed.Clear(); }
+    public void Clear() { Pointer.Clear(); KeysPressed.Clear(); Wheel = 0; }
 }

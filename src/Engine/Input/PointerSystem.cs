@@ -52,6 +52,17 @@ public sealed class PointerSystem
                 case PointerEventKind.Up: Up(e.Position); break;
             }
         }
+        if (input.Wheel != 0f) Scroll(input.Wheel);
+    }
+
+    /// <summary>The wheel goes to whatever scrolls under the pointer.</summary>
+    private void Scroll(float notches)
+    {
+        var handler = HandlerUp<IScrollHandler>(TargetAt(Position));
+        if (handler == null) return;
+        _data.Position = Position;
+        _data.Delta = Vector2.Zero;
+        Send<IScrollHandler>(handler, (h, d) => h.OnScroll(d, notches));
     }
 
     private static Node? HandlerUp<T>(Node? n) where T : class

@@ -10,7 +10,7 @@ namespace TidyRooms.Engine.UI;
 /// <see cref="Velocity"/> while <see cref="Inertia"/> is on, slowing down as it goes. A press on
 /// the view stops the glide. Put a <see cref="UIMask"/> beside it to clip the content.
 /// </summary>
-public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
+public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IScrollHandler
 {
     /// <summary>Below this speed (reference pixels per second) a glide is over.</summary>
     private const float RestSpeed = 1f;
@@ -29,6 +29,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public float DecelerationRate { get; set; } = 0.135f;
 
     public bool IsDragging => _dragging;
+
+    /// <summary>Reference pixels one wheel notch moves the content.</summary>
+    public float WheelStep { get; set; } = 68f;
 
     private RectTransform? _rect;
     private RectTransform Rect => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
@@ -59,6 +62,46 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>A notch up shows what is above (or, scrolling only sideways, what is to the left).</summary>
+    public void OnScroll(PointerEventData e, float notches)
+    {
+        if (Content == null || _dragging) return;
+        ScrollBy(Vertical ? new Vector2(0, -notches * WheelStep) : Horizontal ? new Vector2(notches * WheelStep, 0) : Vector2.Zero);
+    }
+
+    /// <summary>Moves the content by <paramref name="move"/> (its own space), no further than its ends, and stops a glide.</summary>
+    public void ScrollBy(Vector2 move)
+    {
+        if (Content == null) return;
+        Velocity = Vector2.Zero;
+        ContentPosition += move;
+        Clamp(zeroVelocity: true);
+    }
+
+    /// <summary>Scrolls as little as it takes for <paramref name="child"/> (under the content) to show whole.</summary>
+    public void Reveal(Node child)
+    {
+        if (Content?.Node.Parent is not { } space || child.GetComponent<RectTransform>() is not { } rect) return;
+        var (vmin, vmax) = ViewportIn(space);
+        var (cmin, cmax) = rect.WorldBounds();
+        var a = space.InverseTransformPoint(cmin);
+        var b = space.InverseTransformPoint(cmax);
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        var move = Vector2.Zero;
+        if (Vertical)
+        {
+            if (hi.Y > vmax.Y) move.Y = vmax.Y - hi.Y;
+            else if (lo.Y < vmin.Y) move.Y = vmin.Y - lo.Y;
+        }
+        if (Horizontal)
+        {
+            if (lo.X < vmin.X) move.X = vmin.X - lo.X;
+            else if (hi.X > vmax.X) move.X = vmax.X - hi.X;
+        }
+        if (move != Vector2.Zero) ScrollBy(move);
+    }
 
     protected internal override void OnDisable()
     {

@@ -28,6 +28,7 @@ public sealed class RoomKeys : Component
         var r = _room;
         if (r == null || r.IsDestroyed) return false;
         if (r.Settings is { } s && Open(s.PopUpStartOver)) { s.btnStartOverNoClick(); return true; }
+        if (r.Settings is { } sl && Open(sl.PopUpLanguage)) { sl.btnLanguageCloseClick(); return true; }
         if (r.Settings is { } st && Open(st.Node)) { st.btnCloseSettingsClick(); return true; }
         if (Open(r.PopUpPause)) { r.btnResumeGameClick(); return true; }
         if (Open(r.PopUpWatchVideoForTime)) { r.btnTimeNoThanksClick(); return true; }

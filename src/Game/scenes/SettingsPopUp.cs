@@ -8,10 +8,18 @@ using TidyRooms.Ui;
 
 namespace TidyRooms.Scenes;
 
-/// <summary>The settings pop-up and its start-over question, for the home screen and the room.</summary>
+/// <summary>
+/// The settings pop-up for the home screen and the room: a list that scrolls (wheel, drag, its
+/// bar, or the focus ring walking into it) made from <see cref="SettingsScreen.Rows"/>, the
+/// start-over question and the language picker.
+/// </summary>
 public static class SettingsPopUp
 {
-    private const float LabelX = -370, SwitchX = 300, RowGap = 68, FirstRow = 195;
+    public const float RowHeight = 64;
+    /// <summary>The list's left and right edges in the body; its bar sits right of it.</summary>
+    private const float Left = -380, Right = 360, Gap = 12;
+    private static readonly Vector2 ViewSize = new(Right - Left, 412);
+    private const float ViewTop = 232;
 
     public static SettingsScreen Build(Node popUps, MenuManager manager)
     {
@@ -24,24 +32,9 @@ public static class SettingsPopUp
         screen.OnSprite = Scenes.Build.Sprite("UI/PillGreen");
         screen.OffSprite = Scenes.Build.Sprite("UI/PillBlue");
 
-        float y = FirstRow;
-        screen.musicSlider = SliderRow(body, "Music", Say.Text("Settings.Music"), y, SoundSettings.MusicMarkName, v => PlayOptions.MusicVolume = v);
-        screen.btnMusicSwitch = Switch(body, "btnMusicSwitch", y, popUp, nameof(SettingsScreen.btnMusicSwitchClick));
-        y -= RowGap;
-        screen.effectsSlider = SliderRow(body, "Effects", Say.Text("Settings.Effects"), y, SoundSettings.SoundMarkName, v => PlayOptions.EffectsVolume = v);
-        screen.btnSoundSwitch = Switch(body, "btnSoundSwitch", y, popUp, nameof(SettingsScreen.btnSoundSwitchClick));
-        y -= RowGap;
-        RowLabel(body, "RelaxedLabel", Say.Text("Settings.Relaxed"), y);
-        screen.btnRelaxed = Switch(body, "btnRelaxed", y, popUp, nameof(SettingsScreen.btnRelaxedClick));
-        y -= RowGap;
-        RowLabel(body, "TextSizeLabel", Say.Text("Settings.TextSize"), y);
-        screen.btnLargeText = Switch(body, "btnLargeText", y, popUp, nameof(SettingsScreen.btnLargeTextClick));
-        y -= RowGap;
-        RowLabel(body, "MotionLabel", Say.Text("Settings.Motion"), y);
-        screen.btnReducedMotion = Switch(body, "btnReducedMotion", y, popUp, nameof(SettingsScreen.btnReducedMotionClick));
-        y -= RowGap;
-        RowLabel(body, "AdsLabel", Say.Text("Settings.Ads"), y);
-        screen.btnAds = Switch(body, "btnAds", y, popUp, nameof(SettingsScreen.btnAdsClick), "UI/PillPink");
+        var content = List(body, SettingsScreen.Rows.Count);
+        for (int i = 0; i < SettingsScreen.Rows.Count; i++)
+            Row(content, screen, popUp, SettingsScreen.Rows[i], i);
 
         Scenes.Build.TextButton(body, "btnStartOver", Say.Text("Settings.StartOver"), new Vector2(-160, -228), new Vector2(240, 76), popUp, nameof(SettingsScreen.btnStartOverClick), "UI/PillOrange");
         Scenes.Build.TextButton(body, "btnCloseSettings", Say.Text("Settings.Done"), new Vector2(160, -228), new Vector2(240, 76), popUp, nameof(SettingsScreen.btnCloseSettingsClick));
@@ -51,20 +44,68 @@ public static class SettingsPopUp
         Scenes.Build.TextButton(cbody, "btnNo", Say.Text("StartOver.Cancel"), new Vector2(-130, -130), new Vector2(220, 80), popUp, nameof(SettingsScreen.btnStartOverNoClick));
         Scenes.Build.TextButton(cbody, "btnYes", Say.Text("StartOver.Yes"), new Vector2(130, -130), new Vector2(220, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
         screen.PopUpStartOver = confirm;
+        screen.PopUpLanguage = LanguagePicker(popUps, manager, screen, popUp);
         return screen;
     }
 
-    private static void RowLabel(Node body, string name, Say text, float y) =>
-        Scenes.Build.Label(body, name, text, new Vector2(LabelX + 250, y), new Vector2(500, 56), 30, align: TextAlign.Left);
-
-    private static UIButton Switch(Node body, string name, float y, Node target, string operation, string background = "UI/PillGreen") =>
-        Scenes.Build.TextButton(body, name, Say.Text("Common.On"), new Vector2(SwitchX, y), new Vector2(170, 64), target, operation, background, fontSize: 28);
-
-    private static VolumeSlider SliderRow(Node body, string caption, Say text, float y, string markName, Action<int> onChanged)
+    /// <summary>The scrolling viewport with its bar; returns the content the rows go in, from its top down.</summary>
+    private static Node List(Node body, int rows)
     {
-        Scenes.Build.Label(body, caption + "Label", text, new Vector2(LabelX + 75, y), new Vector2(150, 56), 30, align: TextAlign.Left);
-        const float width = 270;
-        var track = Scenes.Build.Image(body, caption + "Slider", new Vector2(-65, y), new Vector2(width, 32), "UI/SliderTrack", raycast: true);
+        var viewport = Scenes.Build.Rect(body, "List", new Vector2((Left + Right) / 2, ViewTop - ViewSize.Y / 2), ViewSize);
+        var hit = viewport.AddComponent<UIImage>();
+        hit.Color = Color.Clear; // not drawn; takes the wheel and drags between the controls
+        hit.RaycastTarget = true;
+        viewport.AddComponent<UIMask>().ShowMaskGraphic = false;
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        scroll.WheelStep = RowHeight;
+        var content = Scenes.Build.Rect(viewport, "Content", Vector2.Zero, new Vector2(ViewSize.X, rows * RowHeight),
+            anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
+        scroll.Content = content.GetComponent<RectTransform>();
+
+        var track = Scenes.Build.Image(body, "ListBar", new Vector2(Right + 20, ViewTop - ViewSize.Y / 2), new Vector2(10, ViewSize.Y), null, raycast: true);
+        track.Color = Scenes.Build.Ink.WithAlpha(0.12f);
+        var thumb = Scenes.Build.Image(track.Node, "Thumb", Vector2.Zero, new Vector2(10, ViewSize.Y), null, anchor: new Vector2(0.5f, 1f), raycast: true);
+        thumb.Rect.Pivot = new Vector2(0.5f, 1f);
+        thumb.Color = Scenes.Build.Ink.WithAlpha(0.55f);
+        var bar = track.Node.AddComponent<ListBar>();
+        bar.view = scroll;
+        bar.thumb = thumb.Rect;
+        return content;
+    }
+
+    private static void Row(Node content, SettingsScreen screen, Node popUp, SettingsRow row, int index)
+    {
+        var node = Scenes.Build.Rect(content, "Row" + row.Name, new Vector2(0, -(index + 0.5f) * RowHeight), new Vector2(ViewSize.X, RowHeight),
+            anchor: new Vector2(0.5f, 1f));
+        // Every other row is shaded faintly, so the eye follows a caption across to its control.
+        if (index % 2 == 1)
+        {
+            var stripe = Scenes.Build.Image(node, "Stripe", Vector2.Zero, new Vector2(ViewSize.X, RowHeight), null);
+            stripe.Color = Color.Hex("#f0dcc0").WithAlpha(0.45f);
+        }
+        float x = Left;
+        if (row.Icon != null)
+        {
+            Scenes.Build.Image(node, "Icon", new Vector2(x + 28, 0), new Vector2(48, 48), row.Icon).PreserveAspect = true;
+            x += 60;
+        }
+        else x += 10;
+        float buttonX = Right - 8 - row.ButtonWidth / 2;
+        float captionRight = row.Control == SettingsControl.Volume ? x + 150 : buttonX - row.ButtonWidth / 2 - Gap;
+        Scenes.Build.Label(node, row.CaptionNode, Say.Text(row.Caption), new Vector2((x + captionRight) / 2, 0), new Vector2(captionRight - x, 54), 30, align: TextAlign.Left);
+        if (row.Control == SettingsControl.Volume)
+            screen.Sliders[row.Name] = Slider(node, row, captionRight + Gap, buttonX - row.ButtonWidth / 2 - Gap);
+        var button = Scenes.Build.TextButton(node, row.Button, Say.Nothing, new Vector2(buttonX, 0), new Vector2(row.ButtonWidth, 56), popUp, row.Operation, row.Background, fontSize: 28);
+        screen.Buttons[row.Name] = button;
+    }
+
+    /// <summary>A volume row's track, from <paramref name="from"/> to <paramref name="to"/> with its figure at the end.</summary>
+    private static VolumeSlider Slider(Node row, SettingsRow r, float from, float to)
+    {
+        const float valueWidth = 100;
+        float width = to - from - valueWidth - 24;
+        var track = Scenes.Build.Image(row, r.Name + "Slider", new Vector2(from + width / 2, 0), new Vector2(width, 32), "UI/SliderTrack", raycast: true);
         track.Fill = ImageFill.Sliced;
         var slider = track.Node.AddComponent<VolumeSlider>();
         var fill = Scenes.Build.Image(track.Node, "Fill", new Vector2(0, 0), new Vector2(width, 20), "UI/SliderFill", anchor: new Vector2(0, 0.5f));
@@ -74,12 +115,46 @@ public static class SettingsPopUp
         slider.Fill = fill.Rect;
         var knob = Scenes.Build.Image(track.Node, "Knob", Vector2.Zero, new Vector2(48, 48), "UI/SliderKnob");
         slider.Knob = knob.Rect;
-        slider.ValueText = Scenes.Build.Label(body, caption + "Value", Say.Text("Common.Percent", ("value", 100)), new Vector2(150, y), new Vector2(100, 50), 26);
-        // The switch's off mark veils the slider.
-        var mark = Scenes.Build.Image(body, markName, new Vector2(-5, y), new Vector2(430, 60), null);
-        mark.Color = Scenes.Build.Cream.WithAlpha(0.7f);
-        mark.Enabled = false;
-        slider.OnChanged = onChanged;
+        slider.ValueText = Scenes.Build.Label(row, r.Name + "Value", Say.Text("Common.Percent", ("value", 100)), new Vector2(to - valueWidth / 2, 0), new Vector2(valueWidth, 50), 26);
+        if (r.Mark != null)
+        {
+            // The switch's off mark veils the slider.
+            var mark = Scenes.Build.Image(row, r.Mark, new Vector2((from + to) / 2, 0), new Vector2(to - from + 16, 60), null);
+            mark.Color = Scenes.Build.Cream.WithAlpha(0.7f);
+            mark.Enabled = false;
+        }
+        slider.OnChanged = r.SetVolume;
         return slider;
+    }
+
+    /// <summary>Automatic first, then every language in its own name, two to a line.</summary>
+    private static Node LanguagePicker(Node popUps, MenuManager manager, SettingsScreen screen, Node settings)
+    {
+        var languages = Languages.All;
+        int lines = (languages.Count + 2) / 2;
+        var buttonSize = new Vector2(340, 60);
+        const float pitch = 72;
+        var size = new Vector2(800, lines * pitch + 190);
+        var (picker, body) = PopUps.Make(popUps, SettingsScreen.LanguagePickerName, Say.Text("Settings.Language"), size, manager);
+        picker.FindChild("AnimationHolder")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -28);
+        float top = size.Y / 2 - 80;
+        Vector2 At(int i) => new((i % 2 - 0.5f) * (buttonSize.X + 24), top - (i / 2) * pitch);
+        Choice(body, screen, settings, "", SettingsScreen.AutomaticText, At(0), buttonSize);
+        for (int i = 0; i < languages.Count; i++)
+            Choice(body, screen, settings, languages[i].Code, Say.Figure(languages[i].NativeName), At(i + 1), buttonSize);
+        Scenes.Build.TextButton(body, "btnClose", Say.Text("Common.Close"), new Vector2(0, -size.Y / 2 + 62), new Vector2(220, 68), settings,
+            nameof(SettingsScreen.btnLanguageCloseClick), "UI/PillOrange");
+        return picker;
+    }
+
+    private static void Choice(Node body, SettingsScreen screen, Node settings, string code, Say text, Vector2 pos, Vector2 size)
+    {
+        var b = Scenes.Build.Button(body, "btnLang" + (code == "" ? "Auto" : code), pos, size, "UI/PillBlue", null, settings,
+            nameof(SettingsScreen.btnPickLanguageClick), arg: code);
+        // Dark text on the pastel, as on every text button; the check says which is chosen without the colour.
+        var l = Scenes.Build.Label(b.Node, "Text", text, new Vector2(14, 3), size - new Vector2(64, 12), 26, Scenes.Build.Ink);
+        l.ShadowColor = Color.White.WithAlpha(0.45f);
+        Scenes.Build.Image(b.Node, "Check", new Vector2(-size.X / 2 + 30, 2), new Vector2(40, 40), "UI/IconCheck").PreserveAspect = true;
+        screen.LanguageButtons[code] = b;
     }
 }

@@ -16,6 +16,9 @@ public static class PlayOptions
     public const string EffectsVolumeKey = "EffectsVolume";
     public const string LargeTextKey = "LargeText";
     public const string ReducedMotionKey = "ReducedMotion";
+    /// <summary>The player's language: a catalogue code ("de", "pt-BR") or "auto" to follow the desktop.</summary>
+    public const string LanguageKey = "Language";
+    public const string AutomaticLanguage = "auto";
 
     /// <summary>Large text scales every label by this much.</summary>
     public const float LargeTextScale = 1.25f;
@@ -65,11 +68,43 @@ public static class PlayOptions
         }
     }
 
+    /// <summary>
+    /// The language the player chose, or null to follow the desktop (also when nothing or
+    /// something unreadable is stored: that is dropped with a warning, and the game goes on).
+    /// </summary>
+    public static Ui.Language? Language
+    {
+        get
+        {
+            if (!Prefs.HasKey(LanguageKey)) return null;
+            var code = Prefs.GetString(LanguageKey, "\0");
+            if (code == AutomaticLanguage) return null;
+            if (Ui.Languages.ByCode(code) is { } language) return language;
+            Engine.Log.Warn(code == "\0"
+                ? $"Settings: {LanguageKey} is not a text; it is dropped and the desktop's language is used"
+                : $"Settings: {LanguageKey} \"{code}\" is not a language of the game; it is dropped and the desktop's language is used");
+            Prefs.DeleteKey(LanguageKey);
+            return null;
+        }
+        set
+        {
+            var code = value?.Code ?? AutomaticLanguage;
+            if (Prefs.HasKey(LanguageKey) && Prefs.GetString(LanguageKey) == code) return;
+            Prefs.SetString(LanguageKey, code);
+            Prefs.Save();
+            Changed?.Invoke(LanguageKey);
+        }
+    }
+
+    /// <summary>Speaks the chosen language, or the desktop's; with a runtime its labels change at once.</summary>
+    public static void ApplyLanguage(Engine.Runtime? rt = null) => Ui.Texts.Use(Language ?? Ui.Texts.DesktopLanguage, rt);
+
     /// <summary>Sets everything the engine takes from these options (at start and on change).</summary>
     public static void Apply()
     {
         ApplyTextSize();
         ApplyMotion();
+        ApplyLanguage();
     }
 
     /// <summary>A third of the particles and no pulsing with reduced motion.</summary>

@@ -258,7 +258,21 @@ public sealed class KeyboardFocus : Component
         _focused = list[next];
         _index = next;
         Log.Line($"Focus on {_focused.Name}");
+        RevealInList(_focused);
         Show(_focused);
+    }
+
+    /// <summary>A stop inside a scrolling list scrolls into view, its whole row with it.</summary>
+    private static void RevealInList(Node n)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollView>() is not { Content: { } content } list) continue;
+            var row = n;
+            while (row.Parent != null && row.Parent != content.Node) row = row.Parent;
+            list.Reveal(row.Parent == content.Node ? row : n);
+            return;
+        }
     }
 
     private void Press()

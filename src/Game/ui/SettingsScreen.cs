@@ -8,25 +8,122 @@ using TidyRooms.State;
 
 namespace TidyRooms.Ui;
 
+/// <summary>What a row of the settings list has beside its caption.</summary>
+public enum SettingsControl
+{
+    /// <summary>A button that says the setting's value and changes it.</summary>
+    Button,
+    /// <summary>A volume slider with its figure, then a button (the on and off switch).</summary>
+    Volume,
+}
+
 /// <summary>
-/// The settings pop-up, the same on the home screen and in a room: volumes over the sound and
-/// music switches, relaxed rooms, text size, reduced motion, the ads choice and starting over.
-/// Every change takes effect and is saved at once.
+/// One row of the settings list: its caption, its control and how the control shows the setting.
+/// The list is <see cref="SettingsScreen.Rows"/>, built top to bottom; a new setting is one row.
+/// </summary>
+public sealed class SettingsRow
+{
+    /// <summary>The row's node is "Row" + this; a volume row's slider and figure are this + "Slider" and + "Value".</summary>
+    public required string Name { get; init; }
+    /// <summary>Catalogue key of its caption.</summary>
+    public required string Caption { get; init; }
+    /// <summary>Node name of the caption's label.</summary>
+    public required string CaptionNode { get; init; }
+    public SettingsControl Control { get; init; } = SettingsControl.Button;
+    /// <summary>Node name of its button.</summary>
+    public required string Button { get; init; }
+    /// <summary>The operation of <see cref="SettingsScreen"/> its button calls.</summary>
+    public required string Operation { get; init; }
+    /// <summary>What the button says and, for a switch, whether it is on (null: a choice, which keeps its own colour).</summary>
+    public required Func<(Say Text, bool? On)> Shows { get; init; }
+    public string Background { get; init; } = "UI/PillGreen";
+    public float ButtonWidth { get; init; } = 170f;
+    /// <summary>A picture before the caption that reads in any language.</summary>
+    public string? Icon { get; init; }
+
+    /// <summary>A volume row's value, how to set it, and its switch's off mark (which veils the slider).</summary>
+    public Func<int>? Volume { get; init; }
+    public Action<int>? SetVolume { get; init; }
+    public string? Mark { get; init; }
+    public Func<bool>? MarkShown { get; init; }
+}
+
+/// <summary>
+/// The settings pop-up, the same on the home screen and in a room: a scrolling list of rows
+/// (language, volumes over the sound and music switches, relaxed rooms, text size, reduced motion,
+/// the ads choice) and starting over. Every change takes effect and is saved at once.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
     public const string PopUpName = "PopUpSettings";
     public const string ConfirmName = "PopUpStartOver";
+    public const string LanguagePickerName = "PopUpLanguage";
 
     public MenuManager? menuManager;
     public SoundSettings? soundSettings;
-    public VolumeSlider? musicSlider, effectsSlider;
-    public UIButton? btnMusicSwitch, btnSoundSwitch, btnRelaxed, btnLargeText, btnReducedMotion, btnAds;
-    public Node? PopUpStartOver;
+    public Node? PopUpStartOver, PopUpLanguage;
     public Sprite? OnSprite, OffSprite;
+    /// <summary>The built controls by row name, handed over by the builder.</summary>
+    public readonly Dictionary<string, UIButton> Buttons = [];
+    public readonly Dictionary<string, VolumeSlider> Sliders = [];
+    /// <summary>The language picker's buttons by language code ("" for Automatic).</summary>
+    public readonly Dictionary<string, UIButton> LanguageButtons = [];
 
     /// <summary>The pop-up to show again when this one closes (the room's pause pop-up).</summary>
     public Node? ReturnTo;
+
+    private static Say OnOff(bool on) => Say.Text(on ? "Common.On" : "Common.Off");
+
+    /// <summary>The rows of the list, top to bottom.</summary>
+    public static readonly IReadOnlyList<SettingsRow> Rows =
+    [
+        new()
+        {
+            Name = "Language", Caption = "Settings.Language", CaptionNode = "LanguageLabel", Icon = "UI/IconLanguage",
+            Button = "btnLanguage", Operation = nameof(btnLanguageClick), Background = "UI/PillPink", ButtonWidth = 270,
+            Shows = () => (LanguageChoiceText(PlayOptions.Language), null),
+        },
+        new()
+        {
+            Name = "Music", Caption = "Settings.Music", CaptionNode = "MusicLabel", Control = SettingsControl.Volume,
+            Button = "btnMusicSwitch", Operation = nameof(btnMusicSwitchClick),
+            Shows = () => (OnOff(SoundManager.musicOn == 1), SoundManager.musicOn == 1),
+            Volume = () => PlayOptions.MusicVolume, SetVolume = v => PlayOptions.MusicVolume = v,
+            Mark = SoundSettings.MusicMarkName, MarkShown = () => SoundManager.musicOn != 1,
+        },
+        new()
+        {
+            Name = "Effects", Caption = "Settings.Effects", CaptionNode = "EffectsLabel", Control = SettingsControl.Volume,
+            Button = "btnSoundSwitch", Operation = nameof(btnSoundSwitchClick),
+            Shows = () => (OnOff(SoundManager.soundOn == 1), SoundManager.soundOn == 1),
+            Volume = () => PlayOptions.EffectsVolume, SetVolume = v => PlayOptions.EffectsVolume = v,
+            Mark = SoundSettings.SoundMarkName, MarkShown = () => SoundManager.soundOn != 1,
+        },
+        new()
+        {
+            Name = "Relaxed", Caption = "Settings.Relaxed", CaptionNode = "RelaxedLabel",
+            Button = "btnRelaxed", Operation = nameof(btnRelaxedClick),
+            Shows = () => (OnOff(PlayOptions.Relaxed), PlayOptions.Relaxed),
+        },
+        new()
+        {
+            Name = "TextSize", Caption = "Settings.TextSize", CaptionNode = "TextSizeLabel",
+            Button = "btnLargeText", Operation = nameof(btnLargeTextClick),
+            Shows = () => (Say.Text(PlayOptions.LargeText ? "Settings.TextLarge" : "Settings.TextNormal"), PlayOptions.LargeText),
+        },
+        new()
+        {
+            Name = "Motion", Caption = "Settings.Motion", CaptionNode = "MotionLabel",
+            Button = "btnReducedMotion", Operation = nameof(btnReducedMotionClick),
+            Shows = () => (OnOff(PlayOptions.ReducedMotion), PlayOptions.ReducedMotion),
+        },
+        new()
+        {
+            Name = "Ads", Caption = "Settings.Ads", CaptionNode = "AdsLabel",
+            Button = "btnAds", Operation = nameof(btnAdsClick), Background = "UI/PillPink",
+            Shows = () => (AdsChoiceText(CurrentAds), null),
+        },
+    ];
 
     /// <summary>Opens the screen showing the stored settings; <paramref name="returnTo"/> opens again on close.</summary>
     public void Open(Node? returnTo = null)
@@ -38,29 +135,25 @@ public sealed class SettingsScreen : Component
 
     public void Refresh()
     {
-        musicSlider?.Display(PlayOptions.MusicVolume);
-        effectsSlider?.Display(PlayOptions.EffectsVolume);
-        ShowSwitch(btnMusicSwitch, SoundManager.musicOn == 1);
-        ShowSwitch(btnSoundSwitch, SoundManager.soundOn == 1);
-        // The off marks follow the switches; they veil their slider.
-        ShowMark(SoundSettings.MusicMarkName, SoundManager.musicOn != 1);
-        ShowMark(SoundSettings.SoundMarkName, SoundManager.soundOn != 1);
-        ShowSwitch(btnRelaxed, PlayOptions.Relaxed);
-        ShowSwitch(btnLargeText, PlayOptions.LargeText, "Settings.TextLarge", "Settings.TextNormal");
-        ShowSwitch(btnReducedMotion, PlayOptions.ReducedMotion);
-        ShowChoice(btnAds, AdsChoiceText(CurrentAds));
+        foreach (var row in Rows)
+        {
+            if (Sliders.TryGetValue(row.Name, out var slider) && row.Volume != null) slider.Display(row.Volume());
+            if (Buttons.TryGetValue(row.Name, out var button))
+            {
+                var (text, on) = row.Shows();
+                ShowChoice(button, text);
+                if (on is { } isOn && button.Node.GetComponent<UIImage>() is { } img && OnSprite != null && OffSprite != null)
+                    img.Sprite = isOn ? OnSprite : OffSprite;
+            }
+            // The off marks follow the switches; they veil their slider.
+            if (row.Mark != null && row.MarkShown != null) ShowMark(row.Mark, row.MarkShown());
+        }
+        ShowLanguages();
     }
 
-    private void ShowSwitch(UIButton? b, bool on, string onText = "Common.On", string offText = "Common.Off")
+    private static void ShowChoice(UIButton b, Say text)
     {
-        if (b == null) return;
-        if (b.Node.GetComponent<UIImage>() is { } img && OnSprite != null && OffSprite != null) img.Sprite = on ? OnSprite : OffSprite;
-        ShowChoice(b, Say.Text(on ? onText : offText));
-    }
-
-    private static void ShowChoice(UIButton? b, Say text)
-    {
-        if (b?.Node.FindChild("Text")?.GetComponent<UILabel>() is { } l) l.Source = text;
+        if (b.Node.FindChild("Text")?.GetComponent<UILabel>() is { } l) l.Source = text;
     }
 
     private static void ShowMark(string name, bool shown)
@@ -133,6 +226,61 @@ public sealed class SettingsScreen : Component
         Refresh();
     }
 
+    // ---- language ------------------------------------------------------------------------
+
+    /// <summary>What the language row says: the chosen language in its own name, or "Automatic".</summary>
+    public static Say LanguageChoiceText(Language? chosen) =>
+        chosen == null ? Say.Text("Settings.Language.Auto") : Say.Figure(chosen.NativeName);
+
+    /// <summary>The picker's Automatic button, which says what the desktop asks for.</summary>
+    public static Say AutomaticText => Say.Text("Settings.Language.AutoWith", ("language", Say.Figure(Texts.DesktopLanguage.NativeName)));
+
+    public void btnLanguageClick()
+    {
+        Click();
+        ShowLanguages();
+        if (PopUpLanguage != null) menuManager?.ShowPopUpMenu(PopUpLanguage);
+    }
+
+    /// <summary>A language picked (its code, or "" for Automatic): it applies at once, is kept, and the picker closes.</summary>
+    public void btnPickLanguageClick(string code)
+    {
+        PlayOptions.Language = Languages.ByCode(code);
+        PlayOptions.ApplyLanguage(Rt);
+        Click();
+        CloseOver(PopUpLanguage);
+        Refresh();
+    }
+
+    public void btnLanguageCloseClick()
+    {
+        Click();
+        CloseOver(PopUpLanguage);
+    }
+
+    /// <summary>The picker marks the choice in force with its check and colour.</summary>
+    private void ShowLanguages()
+    {
+        var chosen = PlayOptions.Language?.Code ?? "";
+        foreach (var (code, b) in LanguageButtons)
+        {
+            bool picked = code == chosen;
+            if (b.Node.GetComponent<UIImage>() is { } img && OnSprite != null && OffSprite != null) img.Sprite = picked ? OnSprite : OffSprite;
+            b.Node.FindChild("Check")?.SetActive(picked);
+            if (code == "") ShowChoice(b, AutomaticText);
+        }
+    }
+
+    /// <summary>Closes a pop-up opened over this one; this one is on top again.</summary>
+    private void CloseOver(Node? popUp)
+    {
+        if (popUp == null) return;
+        menuManager?.ClosePopUpMenu(popUp);
+        if (Node.ActiveSelf) MenuManager.activeMenu = Node.Name;
+    }
+
+    // ---- start over and done ------------------------------------------------------------
+
     public void btnStartOverClick()
     {
         Click();
@@ -144,13 +292,13 @@ public sealed class SettingsScreen : Component
         PlayOptions.StartOver();
         Log.Line("Progress cleared");
         Click();
-        if (PopUpStartOver != null) menuManager?.ClosePopUpMenu(PopUpStartOver);
+        CloseOver(PopUpStartOver);
     }
 
     public void btnStartOverNoClick()
     {
         Click();
-        if (PopUpStartOver != null) menuManager?.ClosePopUpMenu(PopUpStartOver);
+        CloseOver(PopUpStartOver);
     }
 
     public void btnCloseSettingsClick()

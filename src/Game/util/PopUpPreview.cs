@@ -14,6 +14,7 @@ public sealed class PopUpPreview : Component
     [
         "PopUpAreYouSure", "PopUpCrossPromotion", "PopUpHelp", "PopUpLevelCompleted", "PopUpLevelFailed",
         "PopUpMessage", "PopUpPause", "PopUpRate", "PopUpWIN", "PopUpWatchVideoForTime",
+        SettingsScreen.PopUpName, SettingsScreen.ConfirmName, SettingsScreen.LanguagePickerName,
     ];
 
     protected override void Start() => StartRoutine(Show());
@@ -24,6 +25,10 @@ public sealed class PopUpPreview : Component
         var canvas = Rt.Find("Canvas");
         var popUp = canvas?.FindChild("PopUps/" + PopUpName);
         if (popUp == null) { Log.Warn($"No pop-up {PopUpName} in this scene"); yield break; }
-        canvas!.GetComponent<MenuManager>()?.ShowPopUpMenu(popUp);
+        // The settings and their picker show the stored settings as they open.
+        var settings = canvas!.FindChild("PopUps/" + SettingsScreen.PopUpName)?.GetComponent<SettingsScreen>();
+        if (PopUpName == SettingsScreen.PopUpName && settings != null) settings.Open();
+        else if (PopUpName == SettingsScreen.LanguagePickerName && settings != null) settings.btnLanguageClick();
+        else canvas.GetComponent<MenuManager>()?.ShowPopUpMenu(popUp);
     }
 }

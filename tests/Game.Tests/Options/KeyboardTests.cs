@@ -63,7 +63,7 @@ public class KeyboardTests
         Assert.Contains("PopUpSettings", KeyboardFocus.Focused!.Path);
 
         // The volume sliders are stops too: left and right turn them down and up in steps.
-        var slider = g.Node("PopUpSettings/AnimationHolder/Body/MusicSlider");
+        var slider = g.Node("PopUpSettings/AnimationHolder/Body/List/Content/RowMusic/MusicSlider");
         for (int i = 0; i < 20 && KeyboardFocus.Focused != slider; i++) { g.Host.PressKey(Key.Tab); g.Host.Step(); }
         Assert.Equal(slider, KeyboardFocus.Focused);
         g.Host.PressKey(Key.Left); g.Host.Step();

@@ -9,6 +9,7 @@ using TidyRooms.Game.Tests.Data;
 using TidyRooms.Game.Tests.Ui;
 using TidyRooms.Platform;
 using TidyRooms.Room;
+using TidyRooms.Scenes;
 using TidyRooms.State;
 using TidyRooms.Ui;
 
@@ -39,7 +40,23 @@ public class SettingsScreenTests
         }
     }
 
-    private static string Caption(TestGame g, string button) => g.Node(Body + button + "/Text").GetComponent<UILabel>()!.Text;
+    /// <summary>The path of a control of the settings, scrolled into view first as a player would.</summary>
+    internal static string At(TestGame g, string control)
+    {
+        var node = g.Node(SettingsScreen.PopUpName).SelfAndDescendants().FirstOrDefault(n => n.Name == control)
+            ?? throw new Xunit.Sdk.XunitException($"the settings have no {control}");
+        for (var p = node.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { Content: { } content } list)
+            {
+                var row = node;
+                while (row.Parent != content.Node) row = row.Parent!;
+                list.Reveal(row);
+                break;
+            }
+        return node.Path;
+    }
+
+    private static string Caption(TestGame g, string button) => g.Node(At(g, button) + "/Text").GetComponent<UILabel>()!.Text;
 
     [Fact]
     public void The_gear_opens_it_and_each_control_changes_and_saves_its_setting_at_once()
@@ -47,24 +64,24 @@ public class SettingsScreenTests
         var g = HomeWithSettings();
         Assert.Equal("Off", Caption(g, "btnRelaxed"));
 
-        g.Tap(Body + "btnRelaxed");
+        g.Tap(At(g, "btnRelaxed"));
         Assert.True(PlayOptions.Relaxed);
         Assert.False(Prefs.Store.HasUnsavedChanges);
         Assert.Equal("On", Caption(g, "btnRelaxed"));
 
-        g.Tap(Body + "btnLargeText");
+        g.Tap(At(g, "btnLargeText"));
         Assert.True(PlayOptions.LargeText);
         Assert.Equal(PlayOptions.LargeTextScale, UILabel.TextScale);
         Assert.Equal("Large", Caption(g, "btnLargeText"));
 
-        g.Tap(Body + "btnReducedMotion");
+        g.Tap(At(g, "btnReducedMotion"));
         Assert.True(PlayOptions.ReducedMotion);
 
         // The ads choice steps through every inventory and applies it to the ad package.
         var seen = new List<string>();
         foreach (var _ in SettingsScreen.AdsChoices)
         {
-            g.Tap(Body + "btnAds");
+            g.Tap(At(g, "btnAds"));
             seen.Add(Prefs.GetString(LocalAds.InventoryKey));
             Assert.Equal(LocalAds.ParseInventory(seen[^1]), LocalAds.Instance.Inventory);
             Assert.Equal(LocalAds.Instance.Inventory.ToString(), Caption(g, "btnAds"));
@@ -72,17 +89,17 @@ public class SettingsScreenTests
         Assert.Equal(SettingsScreen.AdsChoices.Length, seen.Distinct().Count());
 
         // A press on the slider's track sets the volume where it lands.
-        var track = g.Node(Body + "MusicSlider");
+        var track = g.Node(At(g, "MusicSlider"));
         var (min, max) = track.GetComponent<RectTransform>()!.WorldBounds();
         var quarter = new Vector2(min.X + (max.X - min.X) * 0.25f, (min.Y + max.Y) / 2);
         g.Host.TapScreen(g.Host.ToScreen(quarter));
         Assert.Equal(25, PlayOptions.MusicVolume);
-        Assert.Equal("25 %", g.Node(Body + "MusicValue").GetComponent<UILabel>()!.Text);
+        Assert.Equal("25 %", g.Node(At(g, "MusicValue")).GetComponent<UILabel>()!.Text);
         g.Host.DragWorld(quarter, new Vector2(max.X + 1, quarter.Y));
         Assert.Equal(100, PlayOptions.MusicVolume);
         Assert.False(Prefs.Store.HasUnsavedChanges);
 
-        g.Tap(Body + "btnCloseSettings");
+        g.Tap(At(g, "btnCloseSettings"));
         g.WaitClosed(SettingsScreen.PopUpName);
         Assert.Equal(["ExitGame"], Screens.Stack);
     }
@@ -110,9 +127,9 @@ public class SettingsScreenTests
     public void A_second_press_turns_a_switch_back_off_and_saves_that(string button, string offCaption)
     {
         var g = HomeWithSettings();
-        g.Tap(Body + button);
+        g.Tap(At(g, button));
         Assert.NotEqual(offCaption, Caption(g, button));
-        g.Tap(Body + button);
+        g.Tap(At(g, button));
         Assert.Equal(offCaption, Caption(g, button));
         Assert.Equal((false, false, false), (PlayOptions.Relaxed, PlayOptions.LargeText, PlayOptions.ReducedMotion));
         Assert.Equal(1f, UILabel.TextScale);
@@ -139,12 +156,12 @@ public class SettingsScreenTests
         }
         var g = HomeWithSettings(store);
         var screen = g.Runtime.FindComponent<SettingsScreen>()!;
-        string Value(string label) => g.Node(Body + label).GetComponent<UILabel>()!.Text;
-        bool Marked(string mark) => g.Node(Body + mark).GetComponent<UIImage>()!.Enabled;
+        string Value(string label) => g.Node(At(g, label)).GetComponent<UILabel>()!.Text;
+        bool Marked(string mark) => g.Node(At(g, mark)).GetComponent<UIImage>()!.Enabled;
         void Switch(string button, string caption, bool on)
         {
             Assert.Equal(caption, Caption(g, button));
-            Assert.Same(on ? screen.OnSprite : screen.OffSprite, g.Node(Body + button).GetComponent<UIImage>()!.Sprite);
+            Assert.Same(on ? screen.OnSprite : screen.OffSprite, g.Node(At(g, button)).GetComponent<UIImage>()!.Sprite);
         }
 
         Assert.Equal(changed ? ("35 %", "55 %") : ("100 %", "100 %"), (Value("MusicValue"), Value("EffectsValue")));
@@ -165,11 +182,11 @@ public class SettingsScreenTests
         var g = HomeWithSettings();
         foreach (var on in new[] { false, true })
         {
-            g.Tap(Body + button);
+            g.Tap(At(g, button));
             Assert.Equal(on ? 1 : 0, Prefs.GetInt(key, -1));
             Assert.Equal(on ? 1 : 0, key == SoundManager.MusicOnKey ? SoundManager.musicOn : SoundManager.soundOn);
             Assert.Equal(on ? "On" : "Off", Caption(g, button));
-            Assert.Equal(!on, g.Node(Body + mark).GetComponent<UIImage>()!.Enabled);
+            Assert.Equal(!on, g.Node(At(g, mark)).GetComponent<UIImage>()!.Enabled);
             Assert.False(Prefs.Store.HasUnsavedChanges);
         }
     }
@@ -184,13 +201,13 @@ public class SettingsScreenTests
         const string confirm = "PopUpStartOver/AnimationHolder/Body/";
         var presses = new (string tap, int clicks, string? opens, string? closes)[]
         {
-            (Body + "btnSoundSwitch", 0, null, null), (Body + "btnSoundSwitch", 1, null, null),
-            (Body + "btnMusicSwitch", 1, null, null), (Body + "btnRelaxed", 1, null, null),
-            (Body + "btnLargeText", 1, null, null), (Body + "btnReducedMotion", 1, null, null),
-            (Body + "btnAds", 1, null, null),
-            (Body + "btnStartOver", 1, SettingsScreen.ConfirmName, null), (confirm + "btnNo", 1, null, SettingsScreen.ConfirmName),
-            (Body + "btnStartOver", 1, SettingsScreen.ConfirmName, null), (confirm + "btnYes", 1, null, SettingsScreen.ConfirmName),
-            (Body + "btnCloseSettings", 1, null, SettingsScreen.PopUpName),
+            (At(g, "btnSoundSwitch"), 0, null, null), (At(g, "btnSoundSwitch"), 1, null, null),
+            (At(g, "btnMusicSwitch"), 1, null, null), (At(g, "btnRelaxed"), 1, null, null),
+            (At(g, "btnLargeText"), 1, null, null), (At(g, "btnReducedMotion"), 1, null, null),
+            (At(g, "btnAds"), 1, null, null),
+            (At(g, "btnStartOver"), 1, SettingsScreen.ConfirmName, null), (confirm + "btnNo", 1, null, SettingsScreen.ConfirmName),
+            (At(g, "btnStartOver"), 1, SettingsScreen.ConfirmName, null), (confirm + "btnYes", 1, null, SettingsScreen.ConfirmName),
+            (At(g, "btnCloseSettings"), 1, null, SettingsScreen.PopUpName),
         };
         foreach (var (tap, clicks, opens, closes) in presses)
         {
@@ -214,7 +231,7 @@ public class SettingsScreenTests
         var sm = SoundManager.Instance!;
         Assert.False(sm.menuMusic!.IsPlaying);
 
-        g.Tap(Body + "btnMusicSwitch");
+        g.Tap(At(g, "btnMusicSwitch"));
         Assert.True(g.Host.StepUntil(() => sm.menuMusic.IsPlaying, 1));
         Assert.True(sm.menuMusic.OutputVolume > 0);
         Assert.False(sm.gameplayMusic!.IsPlaying);
@@ -233,11 +250,11 @@ public class SettingsScreenTests
             var music = SoundManager.Instance!.menuMusic!;
             Assert.True(music.OutputVolume > 0);
 
-            g.Tap(Body + "btnMusicSwitch");
+            g.Tap(At(g, "btnMusicSwitch"));
             Assert.Equal(0, SoundManager.musicOn);
             Assert.Equal(0f, music.OutputVolume);
             Assert.Equal(0f, g.Audio.Volumes[music.Voice]);
-            Assert.True(g.Node(Body + SoundSettings.MusicMarkName).GetComponent<UIImage>()!.Enabled);
+            Assert.True(g.Node(At(g, SoundSettings.MusicMarkName)).GetComponent<UIImage>()!.Enabled);
             // Dragging the slider does not bring it back while the switch is off.
             PlayOptions.MusicVolume = 60;
             Assert.Equal(0f, music.OutputVolume);
@@ -263,13 +280,13 @@ public class SettingsScreenTests
         PlayOptions.Relaxed = true;
         GameData.LastLevel = 6;
 
-        g.Tap(Body + "btnStartOver");
+        g.Tap(At(g, "btnStartOver"));
         g.WaitOpen(SettingsScreen.ConfirmName);
         g.Tap("PopUpStartOver/AnimationHolder/Body/btnNo");
         g.WaitClosed(SettingsScreen.ConfirmName);
         Assert.Equal(6, Prefs.GetInt(GameData.LastLevelKey));
 
-        g.Tap(Body + "btnStartOver");
+        g.Tap(At(g, "btnStartOver"));
         g.WaitOpen(SettingsScreen.ConfirmName);
         g.Tap("PopUpStartOver/AnimationHolder/Body/btnYes");
         g.WaitClosed(SettingsScreen.ConfirmName);
@@ -280,6 +297,53 @@ public class SettingsScreenTests
         Assert.Equal((35, 55, true), (PlayOptions.MusicVolume, PlayOptions.EffectsVolume, PlayOptions.Relaxed));
         Assert.True(Prefs.HasKey(SoundManager.SoundOnKey));
         Assert.NotNull(g.Find(SettingsScreen.PopUpName));
+    }
+
+    [Fact]
+    public void The_list_scrolls_by_wheel_bar_and_focus_ring_never_past_its_ends_and_hides_what_is_scrolled_away()
+    {
+        var g = HomeWithSettings();
+        var list = g.Node(Body + "List");
+        var view = list.GetComponent<ScrollView>()!;
+        var content = view.Content!.Node;
+        float overflow = view.Content.Size.Y - list.GetComponent<RectTransform>()!.Size.Y;
+        Assert.True(overflow > 0, "every row fits: nothing to scroll");
+        float start = content.LocalPosition.Y;
+        float Scrolled() => content.LocalPosition.Y - start;
+        g.Host.Step();
+        Assert.True(g.Node(Body + "ListBar/Thumb").ActiveSelf);
+
+        // The last row's button is cut off at first: a tap where it would be does not reach it.
+        var ads = g.Node(Body + "List/Content/RowAds/btnAds");
+        var hit = g.Runtime.Pointer.TargetAt(g.ScreenOf(ads));
+        Assert.NotEqual(ads, hit);
+
+        var over = g.ScreenOf(list);
+        g.Host.ScrollScreen(over, -1);
+        g.Host.Step();
+        Assert.Equal(MathF.Min(SettingsPopUp.RowHeight, overflow), Scrolled(), 1);
+        g.Host.ScrollScreen(over, -20);
+        g.Host.Step();
+        Assert.Equal(overflow, Scrolled(), 1);
+        Assert.Equal(ads, g.Runtime.Pointer.TargetAt(g.ScreenOf(ads)));
+        g.Host.ScrollScreen(over, 30);
+        g.Host.Step();
+        Assert.Equal(0, Scrolled(), 1);
+
+        // Dragging the bar's thumb to the bottom of the bar shows the end of the list.
+        var thumb = g.Node(Body + "ListBar/Thumb");
+        var (bmin, _) = g.Node(Body + "ListBar").GetComponent<RectTransform>()!.WorldBounds();
+        g.Host.DragWorld(g.World(thumb), new Vector2(g.World(thumb).X, bmin.Y - 1));
+        Assert.Equal(overflow, Scrolled(), 1);
+        g.Host.ScrollScreen(over, 30);
+        g.Host.Step();
+
+        // The focus ring walking onto the last row brings it into view.
+        for (int i = 0; i < 20 && KeyboardFocus.Focused?.Name != "btnAds"; i++) { g.Host.PressKey(Engine.Input.Key.Tab); g.Host.Step(); }
+        Assert.Equal("btnAds", KeyboardFocus.Focused?.Name);
+        var (vmin, vmax) = list.GetComponent<RectTransform>()!.WorldBounds();
+        var (rmin, rmax) = g.Node(Body + "List/Content/RowAds").GetComponent<RectTransform>()!.WorldBounds();
+        Assert.True(rmin.Y >= vmin.Y - 0.01f && rmax.Y <= vmax.Y + 0.01f, $"the row spans {rmin.Y}..{rmax.Y}, the list {vmin.Y}..{vmax.Y}");
     }
 
     [Fact]
@@ -294,8 +358,8 @@ public class SettingsScreenTests
         g.WaitOpen(SettingsScreen.PopUpName);
 
         // Relaxed from here on: the clock of this very room counts up.
-        g.Tap(Body + "btnRelaxed");
-        g.Tap(Body + "btnCloseSettings");
+        g.Tap(At(g, "btnRelaxed"));
+        g.Tap(At(g, "btnCloseSettings"));
         g.WaitClosed(SettingsScreen.PopUpName);
         g.WaitOpen("PopUpPause");
         Assert.Equal("PopUpPause", MenuManager.activeMenu);

@@ -67,6 +67,8 @@ public sealed class CatalogueTests
             foreach (var (where, label) in LabelsEverywhere())
             {
                 if (!label.Text.Any(char.IsLetter)) continue;
+                // The language picker names every language in itself, the same in every language.
+                if (Languages.All.Any(l => l.NativeName == label.Text)) continue;
                 words++;
                 if (!label.Text.Contains(Mark)) outside.Add($"{where}: {label.Node.Path} \"{label.Text}\"");
             }

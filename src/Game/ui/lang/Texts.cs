@@ -73,7 +73,9 @@ public static class Texts
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>
-    public static string Get(string key)
+    public static string Get(string key) => Decorated(Raw(key));
+
+    private static string Raw(string key)
     {
         if (Cache.TryGetValue(key, out var text)) return text;
         text = Lookup(key);
@@ -82,10 +84,11 @@ public static class Texts
             if (Warned.Add(key)) Log.Warn($"Texts: no text \"{key}\" in the catalogue");
             text = key;
         }
-        if (_decorate != null) text = _decorate(text);
         Cache[key] = text;
         return text;
     }
+
+    private static string Decorated(string text) => _decorate == null ? text : _decorate(text);
 
     /// <summary>Whether the catalogue has <paramref name="key"/> (in this language or in English).</summary>
     public static bool Has(string key) => Lookup(key) != null;
@@ -98,7 +101,7 @@ public static class Texts
 
     /// <summary>The text of <paramref name="key"/> with its placeholders filled.</summary>
     public static string Format(string key, ReadOnlySpan<(string Name, object Value)> values) =>
-        values.Length == 0 ? Get(key) : Fill(key, Get(key), values);
+        values.Length == 0 ? Get(key) : Decorated(Fill(key, Raw(key), values));
 
     /// <summary>
     /// The form of <paramref name="key"/> for <paramref name="count"/> in the current language's
@@ -111,7 +114,7 @@ public static class Texts
         var all = new (string, object)[values.Length + 1];
         all[0] = ("count", count);
         values.CopyTo(all.AsSpan(1));
-        return Fill(form, Get(form), all);
+        return Decorated(Fill(form, Raw(form), all));
     }
 
     /// <summary>A number as every catalogue writes it: the same digits in every language.</summary>
@@ -120,7 +123,7 @@ public static class Texts
     private static string Fill(string key, string template, ReadOnlySpan<(string Name, object Value)> values)
     {
         var sb = new StringBuilder(template.Length + 16);
-        int i = 0;
+        int i = 0, firstValueEnd = -1;
         while (i < template.Length)
         {
             int open = template.IndexOf('{', i);
@@ -133,6 +136,7 @@ public static class Texts
                 if (name.SequenceEqual(n))
                 {
                     sb.Append(Show(v));
+                    if (open == 0) firstValueEnd = sb.Length;
                     found = true;
                     break;
                 }
@@ -144,7 +148,11 @@ public static class Texts
             i = close + 1;
         }
         // A text that starts with a word put in ("{rooms} rooms, ...") still starts a sentence.
-        if (template.StartsWith('{') && sb.Length > 0 && char.IsLower(sb[0])) sb[0] = char.ToUpperInvariant(sb[0]);
+        for (int c = 0; c < firstValueEnd; c++)
+        {
+            if (char.IsDigit(sb[c])) break;
+            if (char.IsLetter(sb[c])) { sb[c] = char.ToUpperInvariant(sb[c]); break; }
+        }
         return sb.ToString();
     }
 
