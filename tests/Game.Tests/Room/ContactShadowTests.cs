@@ -92,7 +92,9 @@ public class DrawerAndStillPictureTests
             p.Step();
         }
         // The fade's last step: shut (front where the closed front is drawn) and gone.
-        Assert.Equal(0.575f * (hi.Y - lo.Y), rise, 3);
+        float slide = p.G.Runtime.Resources.Info(sr.Sprite.Path)!.Slide;
+        Assert.InRange(slide, 0.3f, 0.7f);
+        Assert.Equal(slide * (hi.Y - lo.Y), rise, 3);
         Assert.Equal(at, p.Tasks.Reports[reports]);
         Assert.Equal(at, node.Position);
     }

@@ -137,13 +137,17 @@ public class TimingTests
         g.Host.DragScreen(g.Host.ToScreen(g.World(tool.Node)), g.Host.ToScreen(g.World(cobweb.Node)), 14);
         Assert.True(CleaningTool.bCleaning);
 
+        // Positions set through the scaled canvas come back with float rounding.
+        static bool There(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
         var seen = new List<Vector3> { tool.Node.Position };
-        for (int frame = 0; frame < 60 && seen[^1] != target; frame++)
+        // Until it has come to rest at the dirt (it waits there 0.1 s before flying home).
+        for (int frame = 0, still = 0; frame < 60 && !(There(seen[^1], target) && still >= 3); frame++)
         {
             g.Host.Step();
-            if (tool.Node.Position != seen[^1]) seen.Add(tool.Node.Position);
+            if (tool.Node.Position != seen[^1]) { seen.Add(tool.Node.Position); still = 0; }
+            else still++;
         }
-        Assert.Equal(target, seen[^1]);
+        Assert.True(There(target, seen[^1]), $"expected {target}, was {seen[^1]}");
         Assert.Equal(6, seen.Count);
     }
 
