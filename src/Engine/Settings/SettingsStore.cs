@@ -165,7 +165,9 @@ public sealed class SettingsStore
         if (!Directory.Exists(dir)) yield break;
         foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
         {
-            var middle = System.IO.Path.GetFileName(f)[prefix.Length..^".tmp".Length];
+            var name = System.IO.Path.GetFileName(f);
+            if (!name.StartsWith(prefix, StringComparison.Ordinal) || name.Length <= prefix.Length + ".tmp".Length) continue;
+            var middle = name[prefix.Length..^".tmp".Length];
             int dash = middle.IndexOf('-');
             if (dash <= 0 || !int.TryParse(middle[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
             // A live writer renames its file within moments; one that is gone never will.
