@@ -29,6 +29,7 @@ public static class GameSetup
         rt.RegisterScene("Map", MenuScenesBuilder.BuildMap);
         rt.RegisterScene(RoomScene.SceneName, RoomSceneBuilder.Build);
         Ui.SaveNotice.Attach(rt);
+        Ui.FocusPauseSign.Attach(rt);
         SaveOnChange.Attach(rt);
         Room.Feel.PointerFeel.Attach(rt);
         return rt;
