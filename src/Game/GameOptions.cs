@@ -17,6 +17,8 @@ public sealed class GameOptions
     public int? Room { get; private set; }
     public bool ShowHints { get; private set; }
     public string? ShowPopUp { get; private set; }
+    /// <summary>A screen to open at once instead of the splash ("Home" or "Map").</summary>
+    public string? Screen { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public double ScreenshotAfter { get; private set; } = 3;
     public double QuitAfter { get; private set; }
@@ -36,6 +38,7 @@ public sealed class GameOptions
     public bool Version { get; private set; }
 
     public static readonly string[] AdModes = ["friendly", "always", "never", "sometimes"];
+    public static readonly string[] Screens = ["Home", "Map"];
 
     private sealed class Definition
     {
@@ -44,6 +47,7 @@ public sealed class GameOptions
         public readonly Option<int?> Room = new("--room") { Description = $"start in room N (1-{RoomCatalogue.Count}) at once", HelpName = "N", CustomParser = r => RoomNumber(r) };
         public readonly Option<bool> ShowHints = new("--show-hints") { Description = "with --room: show the tidy room (the hint overlay)" };
         public readonly Option<string?> ShowPopUp = new("--show-popup") { Description = "open a pop-up of the first screen shown, e.g. PopUpLevelCompleted", HelpName = "NAME" };
+        public readonly Option<string?> Screen = new("--screen") { Description = "open this screen at once, without the splash: Home or Map", HelpName = "NAME" };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "save the window to FILE (PNG) and quit", HelpName = "FILE" };
         public readonly Option<double?> After = new("--after") { Description = "when to take the screenshot (default 3)", HelpName = "SECONDS", CustomParser = r => Seconds(r) };
         public readonly Option<double?> QuitAfter = new("--quit-after") { Description = "quit after this long", HelpName = "SECONDS", CustomParser = r => Seconds(r) };
@@ -84,10 +88,17 @@ public sealed class GameOptions
                     r.AddError($"--ads: {r.Tokens[0].Value} is not a mode; MODE is one of {string.Join(", ", AdModes)}");
             });
             Player = [Room, FullScreen, Size, Settings, Ads, Fps, Version, Help];
-            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, Ads, Verbose, Version, Help })
+            Screen.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 1 && !Screens.Contains(r.Tokens[0].Value))
+                    r.AddError($"--screen: no screen {r.Tokens[0].Value}; NAME is one of {string.Join(", ", Screens)}");
+            });
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screen, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, Ads, Verbose, Version, Help })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
+                if (r.GetResult(Screen) is { Implicit: false } && r.GetResult(Room) != null)
+                    r.AddError("--screen and --room both choose the first screen; give one of them");
                 if (r.GetResult(ShowHints) is { Implicit: false } && r.GetResult(Room) == null)
                     r.AddError("--show-hints needs --room N: the tidy state is shown in a room");
                 if (r.GetResult(ShowPopUp) is { Tokens: [var popUp] } && popUp.Value is var name && !PopUpPreview.KnownPopUps.Contains(name))
@@ -147,6 +158,7 @@ public sealed class GameOptions
         ["--room"] = $"N, a whole number from 1 to {RoomCatalogue.Count}",
         ["--show-popup"] = "NAME, one of " + string.Join(", ", PopUpPreview.KnownPopUps),
         ["--screenshot"] = "FILE, a PNG file to write",
+        ["--screen"] = "NAME, one of " + string.Join(", ", Screens),
         ["--after"] = "SECONDS, 0 or more",
         ["--quit-after"] = "SECONDS, 0 or more",
         ["--settings"] = "PATH, a settings file",
@@ -200,6 +212,7 @@ public sealed class GameOptions
         o.Room = r.GetValue(d.Room);
         o.ShowHints = r.GetValue(d.ShowHints);
         o.ShowPopUp = r.GetValue(d.ShowPopUp);
+        o.Screen = r.GetValue(d.Screen);
         o.ScreenshotFile = r.GetValue(d.Screenshot);
         o.ScreenshotAfter = r.GetValue(d.After) ?? o.ScreenshotAfter;
         o.QuitAfter = r.GetValue(d.QuitAfter) ?? 0;

@@ -105,6 +105,7 @@ public static class Program
                 GameData.CurrentLevel = room;
                 IntroLoading.NextScene = RoomScene.SceneName;
             }
+            else if (options.Screen is { } screen) IntroLoading.NextScene = screen;
             if (options.ShowHints)
                 rt.SceneLoaded += name =>
                 {

@@ -58,6 +58,8 @@ public class GameOptionsTests
     [InlineData("--show-hints", "--show-hints needs --room", "--room N")]
     [InlineData("--room 2 --show-popup PopUpNope", "--show-popup: no pop-up PopUpNope", "PopUpPause")]
     [InlineData("--frobnicate", "--frobnicate", "")]
+    [InlineData("--screen Room", "--screen: no screen Room", "Home, Map")]
+    [InlineData("--screen Map --room 2", "--screen and --room both", "one of them")]
     public void A_wrong_command_line_names_the_option_and_what_it_takes_in_one_line(string args, string says, string allowed)
     {
         // The rooms are the catalogue's: {last} is its last room, {next} the number after it.
@@ -81,7 +83,7 @@ public class GameOptionsTests
         int heading = help.IndexOf("\nFor scripts and development:\n", StringComparison.Ordinal);
         Assert.True(heading > 0, help);
         string[] player = ["--room", "--settings", "--size", "--fullscreen", "--fps", "--ads", "--version", "--help"];
-        string[] scripts = ["--show-hints", "--show-popup", "--screenshot", "--after", "--quit-after", "--seed", "--tour", "--keep-running", "--contact-sheet", "--film", "--write-icons", "--verbose"];
+        string[] scripts = ["--show-hints", "--show-popup", "--screen", "--screenshot", "--after", "--quit-after", "--seed", "--tour", "--keep-running", "--contact-sheet", "--film", "--write-icons", "--verbose"];
         foreach (var option in player.Concat(scripts))
         {
             var rows = help.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^  (-\S+, )*{option}( |$)")).ToList();
