@@ -40,14 +40,59 @@ public static class AppIcon
         data.SaveTo(f);
     }
 
-    internal const int WindowSize = 64;
+    /// <summary>The sizes of a Windows icon file: Explorer, the task bar and the title bar pick among them.</summary>
+    public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 256];
 
-    /// <summary>Sets the window's icon from pixels drawn by <see cref="Render"/> (on another thread); false (and a warning) when it cannot be drawn or set.</summary>
-    internal static bool SetOnWindow(IntPtr window, string svgFile, Task<byte[]> pixels)
+    /// <summary>Writes a Windows .ico file holding the icon at <see cref="IcoSizes"/>, each image a PNG (as Windows reads them since Vista).</summary>
+    public static void WriteIco(string svgFile, string icoFile)
+    {
+        var images = IcoSizes.Select(size => (size, Png(Render(svgFile, size), size))).ToList();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(icoFile))!);
+        using var f = new BinaryWriter(File.Create(icoFile));
+        f.Write((ushort)0); // reserved
+        f.Write((ushort)1); // an icon
+        f.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (var (size, png) in images)
+        {
+            f.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            f.Write((byte)(size >= 256 ? 0 : size));
+            f.Write((byte)0); // no palette
+            f.Write((byte)0);
+            f.Write((ushort)1); // planes
+            f.Write((ushort)32); // bits per pixel
+            f.Write(png.Length);
+            f.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) f.Write(png);
+    }
+
+    private static byte[] Png(byte[] rgba, int size)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bmp.GetPixels(), rgba.Length);
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>The window's icon sizes: 64 for title bars and task lists, 128 for switchers and docks.</summary>
+    internal static readonly int[] WindowSizes = [64, 128];
+
+    /// <summary>
+    /// Sets the window's icon from pixels drawn by <see cref="Render"/> at <see cref="WindowSizes"/>
+    /// (on another thread): through SDL (one size), then on X11 every size in _NET_WM_ICON. False
+    /// (and a warning) when it cannot be drawn or set.
+    /// </summary>
+    internal static bool SetOnWindow(IntPtr window, string svgFile, Task<byte[][]> pixels)
     {
         try
         {
-            return SdlWindow.SetIcon(window, WindowSize, WindowSize, pixels.GetAwaiter().GetResult());
+            var icons = pixels.GetAwaiter().GetResult();
+            bool set = SdlWindow.SetIcon(window, WindowSizes[0], WindowSizes[0], icons[0]);
+            if (set && !SdlWindow.SetX11Icons(window, WindowSizes.Zip(icons).ToArray()))
+                Log.Line("The window's icon is set at one size only (no X11 window to give the others to)");
+            return set;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or System.Xml.XmlException)
         {

@@ -62,7 +62,7 @@ internal sealed class HostGame : Game
     private bool _loggedFirstArt;
     private readonly DiskRasterCache? _disk;
     /// <summary>The window's icon being drawn; set on the window by the first frame after it is done.</summary>
-    private Task<byte[]>? _icon;
+    private Task<byte[][]>? _icon;
     private bool _focused = true;
     private bool _collectNextFrame;
     private readonly FilmRecorder? _film;
@@ -81,7 +81,7 @@ internal sealed class HostGame : Game
         _windowedSize = FirstWindowSize(options, _placement);
         if (options.FilmDirectory is { } filmDir) _film = new FilmRecorder(filmDir, options.FilmFrom, options.FilmLength, 0.05);
         // The icon and the first scenes' art are drawn on other threads while the window opens.
-        if (options.IconFile is { } iconFile) _icon = Task.Run(() => AppIcon.Render(iconFile, AppIcon.WindowSize));
+        if (options.IconFile is { } iconFile) _icon = Task.Run(() => AppIcon.WindowSizes.Select(size => AppIcon.Render(iconFile, size)).ToArray());
         var cacheDir = options.ArtCacheDirectory ?? DiskRasterCache.DefaultDirectory();
         _disk = cacheDir.Length > 0 ? new DiskRasterCache(cacheDir) : null;
         if (_disk != null && options.EarlyArt is { } early) DrawEarly(_disk, early);
@@ -114,7 +114,7 @@ internal sealed class HostGame : Game
         if (options.Width is { } w && options.Height is { } h) return new Point(Math.Max(64, w), Math.Max(36, h));
         if (placement is { } p) return new Point(p.Width, p.Height);
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (fw, fh) = SdlWindow.FirstSize(mode.Width, mode.Height);
+        var (fw, fh) = SdlWindow.FirstSize(mode.Width, mode.Height, DisplayScale.Current.Scale);
         return new Point(fw, fh);
     }
 
@@ -218,7 +218,9 @@ internal sealed class HostGame : Game
         // Tidying the cache folder walks it; that is no work for the first frame.
         if (_disk is { } disk) Task.Run(disk.Trim);
         _renderer = new Renderer(GraphicsDevice, _disk);
-        _cursors = new Cursors(GraphicsDevice);
+        var (scale, source) = DisplayScale.Current;
+        Log.Line($"Display scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} ({source})");
+        _cursors = new Cursors(GraphicsDevice, scale);
         _audio = SoundEffectOutput.Open();
         _platform = new WindowPlatform();
         _sdlEvents = SdlBridge.Install(_input);

@@ -31,11 +31,17 @@ internal static unsafe class SdlWindow
         return list;
     }
 
-    /// <summary>About two thirds of the display, in 16:9, never below the minimum (unless the display is smaller).</summary>
-    public static (int Width, int Height) FirstSize(int displayWidth, int displayHeight)
+    /// <summary>
+    /// About two thirds of the display, in 16:9, never below the minimum at the desktop's scale
+    /// (unless the display is smaller): at 200 % the first window is 1920 wide where the display
+    /// leaves room for it, else five sixths of the display.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int displayWidth, int displayHeight, float scale = 1f)
     {
-        int w = (int)Math.Round(Math.Min(displayWidth, displayHeight * 16.0 / 9.0) * 2.0 / 3.0);
-        w = Math.Max(w, Math.Min(MinWidth, displayWidth));
+        double fit = Math.Min(displayWidth, displayHeight * 16.0 / 9.0);
+        int w = (int)Math.Round(fit * 2.0 / 3.0);
+        int least = (int)Math.Max(MinWidth, Math.Min(Math.Round(MinWidth * scale), Math.Round(fit * 5.0 / 6.0)));
+        w = Math.Max(w, Math.Min(least, Math.Min(displayWidth, (int)Math.Round(fit))));
         int h = (int)Math.Round(w * 9.0 / 16.0);
         return (w, h);
     }
@@ -112,6 +118,58 @@ internal static unsafe class SdlWindow
     {
         var f = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)SdlBridge.ExportOf("SDL_SetWindowMinimumSize");
         if (f != null && window != IntPtr.Zero) f(window, width, height);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct WmInfo
+    {
+        public byte Major, Minor, Patch;
+        public int Subsystem;
+        public IntPtr Display;
+        public nuint Window;
+        public fixed byte Rest[48];
+    }
+
+    [DllImport("libX11.so.6")] private static extern nuint XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode, nint[] data, int elements);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+    /// <summary>
+    /// Gives an X11 window all its icon sizes at once in _NET_WM_ICON (SDL sets only one); each
+    /// as straight RGBA pixels. False where the window is not an X11 one.
+    /// </summary>
+    public static bool SetX11Icons(IntPtr window, (int Size, byte[] Rgba)[] icons)
+    {
+        var getInfo = (delegate* unmanaged[Cdecl]<IntPtr, WmInfo*, int>)SdlBridge.ExportOf("SDL_GetWindowWMInfo");
+        var getVersion = (delegate* unmanaged[Cdecl]<byte*, void>)SdlBridge.ExportOf("SDL_GetVersion");
+        if (getInfo == null || getVersion == null || window == IntPtr.Zero || !OperatingSystem.IsLinux()) return false;
+        WmInfo info = default;
+        getVersion(&info.Major);
+        const int X11 = 2;
+        if (getInfo(window, &info) == 0 || info.Subsystem != X11 || info.Display == IntPtr.Zero || info.Window == 0) return false;
+        // Width, height, then one 0xAARRGGBB value per pixel, row by row; format 32 takes C longs.
+        var data = new List<nint>();
+        foreach (var (size, rgba) in icons)
+        {
+            data.Add(size);
+            data.Add(size);
+            for (int i = 0; i + 3 < rgba.Length; i += 4)
+                data.Add((nint)((uint)rgba[i + 3] << 24 | (uint)rgba[i] << 16 | (uint)rgba[i + 1] << 8 | rgba[i + 2]));
+        }
+        try
+        {
+            var property = XInternAtom(info.Display, "_NET_WM_ICON", false);
+            var cardinal = XInternAtom(info.Display, "CARDINAL", false);
+            const int PropModeReplace = 0;
+            XChangeProperty(info.Display, info.Window, property, cardinal, 32, PropModeReplace, data.ToArray(), data.Count);
+            XFlush(info.Display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Sets the window's icon from straight (not premultiplied) RGBA pixels.</summary>

@@ -17,6 +17,7 @@ public static class PathChecks
         if (o.SettingsPath is { } settings) CheckSettingsFile(settings);
         if (o.ScreenshotFile is { } shot) CheckOutputFile("--screenshot", shot);
         if (o.ContactSheet is { } sheet) CheckOutputFile("--contact-sheet", sheet.File);
+        if (o.WriteIco is { } ico) CheckOutputFile("--write-ico", ico);
     }
 
     /// <summary>The settings file may exist (even read-only: the game then runs on its values), or be creatable.</summary>

@@ -5,6 +5,7 @@ using TidyRooms.Platform;
 using TidyRooms.Engine;
 using TidyRooms.Engine.MonoGame;
 using TidyRooms.Engine.Settings;
+using TidyRooms.Engine.Platform;
 using TidyRooms.Room;
 using TidyRooms.Scenes;
 using TidyRooms.State;
@@ -31,7 +32,21 @@ public static class Program
         if (options.Help) { Console.Write(GameOptions.HelpText()); return 0; }
         if (options.Version) { Console.WriteLine("TidyRooms " + AppInfo.Version); return 0; }
         if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
+        if (options.WriteIco is { } ico)
+        {
+            AppIcon.WriteIco(Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "TidyRooms.svg"), ico);
+            Console.WriteLine(ico);
+            return 0;
+        }
 
+        // Windows and macOS kept the profile in Linux-style dot folders before; the first start
+        // with the platform's own folders brings it along (before the lock makes the new folder).
+        string? carried = null, carryFailed = null;
+        if (options.SettingsPath == null && DataFolders.ThisSystem != DataFolders.Os.Unix)
+        {
+            try { carried = DataFolders.CarryOver(DataFolders.Unix(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), DataFolders.Current); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { carryFailed = ex.Message; }
+        }
         var settingsPath = options.SettingsPath ?? SettingsStore.DefaultPath();
         // Only a run that opens the window plays on the profile; a contact sheet only reads it.
         using var single = options.ContactSheet == null ? SingleGame.Claim(settingsPath) : null;
@@ -47,6 +62,8 @@ public static class Program
         Log.WriteUnhandledExceptions();
         Log.OpenFile(LogPath());
         Log.Line($"TidyRooms {AppInfo.Version} ({(AppInfo.IsRelease ? "release" : "development")} build) on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
+        if (carried != null) Log.Line($"Progress carried over from {carried} to {DataFolders.Current.Config}");
+        if (carryFailed != null) Log.Warn($"The progress in the old folder could not be carried over: {carryFailed}");
         if (single?.Result == SingleGame.Outcome.NoLock)
             Log.Line($"Running without the one-game lock: {single.LockFile} cannot be made ({single.Problem}); a second start on this settings file is not stopped");
         Prefs.Store = SettingsStore.Load(settingsPath);
@@ -165,12 +182,6 @@ public static class Program
         return 0;
     }
 
-    /// <summary>$XDG_STATE_HOME/tidyrooms/tidyrooms.log, or ~/.local/state/tidyrooms/tidyrooms.log.</summary>
-    private static string LogPath()
-    {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(state, "tidyrooms", "tidyrooms.log");
-    }
+    /// <summary>$XDG_STATE_HOME/tidyrooms/tidyrooms.log (~/.local/state/...), or the platform's log folder on Windows and macOS.</summary>
+    private static string LogPath() => Path.Combine(DataFolders.Current.State, "tidyrooms.log");
 }

@@ -9,9 +9,10 @@ namespace TidyRooms.Engine.MonoGame.Input;
 /// Shows the runtime's pointer look. SDL has no open hand among its system cursors, so every look
 /// but the arrow is drawn from the game's own art, once, at the size of a usual cursor.
 /// </summary>
-internal sealed class Cursors(GraphicsDevice device) : IDisposable
+internal sealed class Cursors(GraphicsDevice device, float displayScale = 1f) : IDisposable
 {
-    private const int Side = 32;
+    /// <summary>A usual pointer is 32 pixels at 96 dpi; on a scaled desktop it grows with the desktop.</summary>
+    private readonly int _side = (int)Math.Round(32 * Math.Clamp(displayScale, 1f, 4f));
     private readonly Dictionary<CursorKind, MouseCursor?> _made = [];
     private readonly List<Texture2D> _textures = [];
     private CursorKind _shown;
@@ -32,7 +33,7 @@ internal sealed class Cursors(GraphicsDevice device) : IDisposable
         MouseCursor? cursor = null;
         if (rt.CursorArt.TryGetValue(kind, out var path) && rt.Resources.LoadSprite(path) is { SourceFile: { } file } sprite)
         {
-            float scale = Side / MathF.Max(sprite.DesignSize.X, sprite.DesignSize.Y);
+            float scale = _side / MathF.Max(sprite.DesignSize.X, sprite.DesignSize.Y);
             var image = SvgRasterizer.RasterizeFile(file, sprite.DesignSize, scale);
             var tex = new Texture2D(device, image.Width, image.Height);
             tex.SetData(Straight(image.Pixels));
@@ -40,6 +41,7 @@ internal sealed class Cursors(GraphicsDevice device) : IDisposable
             int hx = Math.Clamp((int)(sprite.Pivot.X * image.Width), 0, image.Width - 1);
             int hy = Math.Clamp((int)(sprite.Pivot.Y * image.Height), 0, image.Height - 1);
             cursor = MouseCursor.FromTexture2D(tex, hx, hy);
+            Log.Line($"Pointer {kind} drawn at {image.Width}x{image.Height}");
         }
         else Log.Line($"No drawing for the {kind} pointer; the arrow stands in");
         _made[kind] = cursor;

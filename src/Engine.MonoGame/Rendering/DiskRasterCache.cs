@@ -47,14 +47,8 @@ internal sealed class DiskRasterCache
     public int Misses => _misses;
     private int _hits, _misses;
 
-    /// <summary>$XDG_CACHE_HOME/tidyrooms, or ~/.cache/tidyrooms.</summary>
-    public static string DefaultDirectory()
-    {
-        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(root, "tidyrooms");
-    }
+    /// <summary>$XDG_CACHE_HOME/tidyrooms (~/.cache/tidyrooms), or the platform's cache folder on Windows and macOS.</summary>
+    public static string DefaultDirectory() => Engine.Platform.DataFolders.Current.Cache;
 
     /// <summary>The file name for a picture of <paramref name="svg"/> at w × h pixels.</summary>
     /// <param name="variant">What else was made of the drawing (an outline of it); empty for the drawing itself.</param>

@@ -36,14 +36,8 @@ public sealed class SettingsStore
     /// <summary>Raised with the reason every time a save fails.</summary>
     public event Action<string>? SaveFailed;
 
-    /// <summary>Default location: $XDG_CONFIG_HOME/tidyrooms/settings.json, or ~/.config/tidyrooms/settings.json.</summary>
-    public static string DefaultPath()
-    {
-        var baseDir = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(baseDir))
-            baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(baseDir, "tidyrooms", "settings.json");
-    }
+    /// <summary>Default location: $XDG_CONFIG_HOME/tidyrooms/settings.json (~/.config/...), or the platform's application-data folder on Windows and macOS.</summary>
+    public static string DefaultPath() => System.IO.Path.Combine(Platform.DataFolders.Current.Config, "settings.json");
 
     /// <summary>
     /// Reads the file. Entries that cannot be used are dropped one by one with a log line; when

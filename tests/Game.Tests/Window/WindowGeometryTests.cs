@@ -61,4 +61,34 @@ public sealed class WindowGeometryTests : IDisposable
         Assert.InRange(shown.Y, 0, 720 - 64);
         Assert.Equal([shown.X, shown.Y, shown.Width, shown.Height], Stored(settings));
     }
+
+    /// <summary>The icon sizes xprop lists in a window's _NET_WM_ICON.</summary>
+    private static List<string> IconSizes(XSession x, int windowId) =>
+        System.Text.RegularExpressions.Regex.Matches(x.X("xprop", "-id", windowId.ToString(System.Globalization.CultureInfo.InvariantCulture), "_NET_WM_ICON"), @"Icon \((\d+) x (\d+)\)")
+            .Select(m => $"{m.Groups[1].Value}x{m.Groups[2].Value}").ToList();
+
+    [Theory]
+    [InlineData(null, 1706, "32x32")]   // 96 dpi: two thirds of 2560x1440, the usual pointer
+    [InlineData(192, 1920, "64x64")]    // 200 %: the first window and the pointer at twice the size
+    public void The_desktop_s_scale_sets_the_first_window_s_size_and_the_pointer_s(int? dpi, int width, string pointer)
+    {
+        using var x = new XSession(_dir, windowManager: true, ["--settings", Path.Combine(_dir, $"settings-{dpi}.json")], "2560x1440x24",
+            fixedSize: false, xResources: dpi is { } d ? $"Xft.dpi: {d}" : null);
+        int at = x.WaitFor("Scene loaded: Home", 60);
+        x.WaitFor(dpi is { } v ? $"Display scale {v / 96} (Xft.dpi {v})" : "Display scale 1 (no Xft.dpi)", 5);
+        (int X, int Y, int Width, int Height)? w = null;
+        for (var end = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < end && w is not { Width: > 0 }; Thread.Sleep(100)) w = x.GameWindow();
+        Assert.True(w is { } ww && Math.Abs(ww.Width - width) <= 1 && Math.Abs(ww.Height * 16 - ww.Width * 9) <= 16, $"window {w}, wanted {width} wide in 16:9\n{x.Log}");
+        // Over the home screen's Play button the pointer turns into the hand, drawn at the desktop's scale.
+        var p = w!.Value;
+        x.X("xdotool", "mousemove", (p.X + p.Width / 2).ToString(), (p.Y + p.Height * 56 / 100).ToString());
+        x.X("xdotool", "mousemove_relative", "3", "3");
+        x.WaitFor($"drawn at {pointer}", 10, at);
+
+        // The window's icon comes in both sizes a desktop asks for.
+        var id = int.Parse(x.X("xdotool", "search", "--name", "^TidyRooms").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        List<string> sizes = [];
+        for (var end = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < end && sizes.Count < 2; Thread.Sleep(200)) sizes = IconSizes(x, id);
+        Assert.Equal(["64x64", "128x128"], sizes);
+    }
 }

@@ -114,6 +114,25 @@ public class WindowPlaceTests
             for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
             Assert.True(colours.Count > (size < 32 ? 20 : 60), $"{size} px: only {colours.Count} colours");
         }
+        // The Windows icon file: every size, each a PNG of the size its entry says (0 is 256).
+        var ico = Path.Combine(Path.GetTempPath(), $"tidyrooms-icon-{Guid.NewGuid():N}.ico");
+        try
+        {
+            AppIcon.WriteIco(svg, ico);
+            var bytes = File.ReadAllBytes(ico);
+            Assert.Equal([0, 0, 1, 0], bytes[..4]);
+            int count = BitConverter.ToUInt16(bytes, 4);
+            Assert.Equal(AppIcon.IcoSizes, Enumerable.Range(0, count).Select(i => bytes[6 + 16 * i] is 0 ? 256 : (int)bytes[6 + 16 * i]));
+            for (int i = 0; i < count; i++)
+            {
+                int length = BitConverter.ToInt32(bytes, 6 + 16 * i + 8), offset = BitConverter.ToInt32(bytes, 6 + 16 * i + 12);
+                using var image = SkiaSharp.SKBitmap.Decode(bytes[offset..(offset + length)]);
+                Assert.Equal(AppIcon.IcoSizes[i], image.Width);
+                Assert.Equal(255, image.GetPixel(image.Width / 2, image.Height / 2).Alpha);
+            }
+        }
+        finally { File.Delete(ico); }
+
         var png = Path.Combine(Path.GetTempPath(), $"tidyrooms-icon-{Guid.NewGuid():N}.png");
         try
         {

@@ -19,7 +19,8 @@ public sealed class XSession : IDisposable
 
     /// <param name="windowManager">Also run openbox, a real window manager, before the game starts.</param>
     /// <param name="fixedSize">Open the window at 1280x720 unless the arguments give a size; false lets the game choose (and remember) it.</param>
-    public XSession(string workDir, bool windowManager, string[] gameArgs, string screen = "1280x720x24", bool fixedSize = true)
+    /// <param name="xResources">X resources to load (xrdb) before the game starts, e.g. "Xft.dpi: 192" for a desktop at 200 %.</param>
+    public XSession(string workDir, bool windowManager, string[] gameArgs, string screen = "1280x720x24", bool fixedSize = true, string? xResources = null)
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import", "xwininfo" }.Concat(windowManager ? ["openbox"] : []))
             if (WindowRun.FindOnPath(tool) == null) throw new InvalidOperationException($"{tool} is missing: install xvfb xdotool imagemagick x11-utils openbox (see the README)");
@@ -51,6 +52,17 @@ public sealed class XSession : IDisposable
                 if (DateTime.UtcNow > end) throw new InvalidOperationException("openbox did not start");
                 Thread.Sleep(50);
             }
+        }
+
+        if (xResources != null)
+        {
+            if (WindowRun.FindOnPath("xrdb") == null) throw new InvalidOperationException("xrdb is missing: install x11-xserver-utils (see the README)");
+            var rdb = new ProcessStartInfo("xrdb") { UseShellExecute = false, RedirectStandardInput = true, ArgumentList = { "-merge", "-" } };
+            rdb.Environment["DISPLAY"] = _display;
+            using var p = Process.Start(rdb)!;
+            p.StandardInput.Write(xResources + "\n");
+            p.StandardInput.Close();
+            if (!p.WaitForExit(10_000) || p.ExitCode != 0) throw new InvalidOperationException("xrdb could not load the resources");
         }
 
         _workDir = workDir;
