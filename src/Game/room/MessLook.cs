@@ -7,6 +7,8 @@ namespace TidyRooms.Room;
 /// <summary>
 /// Cobwebs, stains and dirt come in a few drawings each, so two of a kind in one room look different.
 /// The drawing follows from the item's key; cobwebs are mirrored to hang from their own corner.
+/// Any other second (third …) thing of one name wears "Name2" ("Name3" …) where its room has that
+/// drawing, so two pot plants or paper balls of a room are told apart.
 /// </summary>
 public static class MessLook
 {
@@ -31,6 +33,17 @@ public static class MessLook
         return PathOf(room, baseName, (instance - 1) % count);
     }
 
+    /// <summary>The drawing a second (third …) thing of a name that is not mess wears, where the room has one.</summary>
+    public static string? TwinPath(int room, string key, Func<string, bool> exists)
+    {
+        var baseName = Data.ItemsData.BaseName(key);
+        if (Kinds.ContainsKey(baseName)) return null;
+        int star = key.IndexOf('*');
+        if (star < 0 || !int.TryParse(key.AsSpan(star + 1), out int k) || k < 2) return null;
+        var path = $"Items/Room{room}/{baseName}{k}";
+        return exists(path) ? path : null;
+    }
+
     /// <summary>Every drawing the mess of this base name may wear in the room.</summary>
     public static IEnumerable<string> AllPaths(int room, string baseName)
     {
@@ -47,10 +60,11 @@ public static class MessLook
     /// <summary>Gives a placed mess item its drawing; a cobweb is mirrored when that turns its corner toward the wall it is nearer.</summary>
     public static void Dress(Node item, int room, string key, float startRotation)
     {
-        var path = PathFor(room, key);
+        var res = Runtime.Current.Resources;
+        var path = PathFor(room, key) ?? TwinPath(room, key, res.Exists);
         var sr = item.GetComponent<SpriteRenderer>();
         if (path == null || sr == null) return;
-        if (Runtime.Current.Resources.Exists(path)) sr.Sprite = Runtime.Current.Resources.LoadSprite(path);
+        if (res.Exists(path)) sr.Sprite = res.LoadSprite(path);
         if (Data.ItemsData.BaseName(key) == "Cobweb")
             sr.FlipX = MirrorCobweb(item.Parent?.LocalPosition.X ?? 0f, startRotation);
     }

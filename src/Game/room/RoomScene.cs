@@ -275,7 +275,7 @@ public sealed partial class RoomScene : Component
             }
 
             if (kind.WantsHint(data))
-                CreateHint(n, data, baseName, kind.Hint == HintPlace.StartAnchor ? startName : data.END_POS_ANCHOR, hintPath);
+                CreateHint(n, key, data, baseName, kind.Hint == HintPlace.StartAnchor ? startName : data.END_POS_ANCHOR, hintPath);
         }
 
         FadeOutHint2();
@@ -283,11 +283,14 @@ public sealed partial class RoomScene : Component
         if (txtCompletedTasks != null) txtCompletedTasks.Text = "0";
     }
 
-    private void CreateHint(int room, ItemData data, string baseName, string anchorName, string hintPath)
+    private void CreateHint(int room, string key, ItemData data, string baseName, string anchorName, string hintPath)
     {
         string hintName = ItemsData.BTemplateName(baseName);
         var hint = Rt.Resources.Instantiate($"Items/Room{room}/{hintName}");
         if (hint == null) return;
+        // A thing that keeps its drawing when placed shows its own twin's look at its place.
+        if (hintName == baseName && MessLook.TwinPath(room, key, Rt.Resources.Exists) is { } twin && hint.GetComponent<SpriteRenderer>() is { } look)
+            look.Sprite = Rt.Resources.LoadSprite(twin);
         hint.Name = "HLP_" + hintName;
         var anchor = Rt.Find(hintPath + anchorName);
         if (anchor != null)

@@ -107,6 +107,7 @@ public partial class LineWeightTests
                 float lo = MathF.Min(d.SCALE.X, d.SCALE.Y), hi = MathF.Max(d.SCALE.X, d.SCALE.Y), f = d.END_SCALE_FACTOR;
                 var looks = MessLook.AllPaths(room, name).ToList();
                 if (looks.Count == 0) looks.Add($"Items/Room{room}/{name}");
+                if (MessLook.TwinPath(room, key, r.Exists) is { } twin) looks.Add(twin);
                 foreach (var p in looks) Add(room, p, lo, hi, key);
                 // Tidy versions show at the end scale; those that shrink into a box are not looked at.
                 if (f < 0.3f) continue;

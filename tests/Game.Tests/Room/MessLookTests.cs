@@ -56,6 +56,29 @@ public class MessLookTests
         Assert.Contains(webs, w => w.Node.Parent!.LocalPosition.X > 0 && w.Node.GetComponent<SpriteRenderer>()!.FlipX);
     }
 
+    [Theory]
+    [InlineData(3, "Cactus*2", "Items/Room3/Cactus2")]            // the room's own or the shared second look
+    [InlineData(3, "CrumpledPaper*2", "Items/Room3/CrumpledPaper2")]
+    [InlineData(3, "Cactus*1", null)]                             // the first keeps its template's
+    [InlineData(3, "Vinegar", null)]
+    [InlineData(3, "Stain*2", null)]                              // mess has its own drawings
+    [InlineData(6, "Apple*2", null)]                              // no "Apple2" for room 6 (room 2's is its own)
+    public void A_second_thing_of_a_name_wears_its_rooms_second_drawing_where_there_is_one(int room, string key, string? path) =>
+        Assert.Equal(path, MessLook.TwinPath(room, key, GameSetup.CreateResources(TestGame.AssetRoot).Exists));
+
+    [Fact]
+    public void Two_pot_plants_of_a_room_look_different_at_their_start_and_in_the_tidy_picture()
+    {
+        var g = new TestGame().EnterRoom(3);
+        var pots = g.Items().Where(i => i.Node.Name == "Cactus").Select(i => i.Node.GetComponent<SpriteRenderer>()!.Sprite!.Path).Order().ToList();
+        Assert.Equal(["Items/Room3/Cactus", "Items/Room3/Cactus2"], pots);
+        // The hint at the second pot's place shows the second pot.
+        var end = ItemsData.TableOf(3)!["Cactus*2"].END_POS_ANCHOR;
+        var hints = g.Runtime.AllNodes().Where(n => n.Name == "HLP_Cactus").ToDictionary(n => n.Parent!.Name, n => n.GetComponent<SpriteRenderer>()!.Sprite!.Path);
+        Assert.Equal(2, hints.Count);
+        Assert.Equal("Items/Room3/Cactus2", hints[end]);
+    }
+
     [Fact]
     public void The_salt_spill_stays_out_of_the_shakers_flight()
     {
