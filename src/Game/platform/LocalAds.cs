@@ -256,9 +256,10 @@ public sealed class LocalAds : Component
         bannerImg.Color = Color.Hex("#8fd19e");
         _banner = bannerImg.Node;
         Build.Image(_banner, "Stripe", new Vector2(0, -22), new Vector2(1280, 6), null).Color = Color.Hex("#5fae73");
-        Build.Image(_banner, "Badge", new Vector2(-590, 0), new Vector2(64, 30), BadgeSprite).Fill = ImageFill.Sliced;
-        Build.Label(_banner, "Ad", Say.Text("Ads.Badge"), new Vector2(-590, 1), new Vector2(64, 30), 16, Build.Ink);
-        _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(20, 1), new Vector2(1100, 44), 22, Build.Ink);
+        // Wide enough for the word other languages put on it ("Anzeige", "Реклама").
+        Build.Image(_banner, "Badge", new Vector2(-578, 0), new Vector2(96, 30), BadgeSprite).Fill = ImageFill.Sliced;
+        Build.Label(_banner, "Ad", Say.Text("Ads.Badge"), new Vector2(-578, 1), new Vector2(86, 30), 16, Build.Ink);
+        _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(34, 1), new Vector2(1090, 44), 22, Build.Ink);
         _banner.SetActive(false);
 
         // Interstitial: full screen, closable after a countdown.

@@ -189,8 +189,8 @@ public static class MenuScenesBuilder
         map.PopUpCrossPromotion = CrossPromotion(popUps, manager);
         var (sure, body) = PopUps.Make(popUps, "PopUpAreYouSure", Say.Text("Map.LeaveTitle"), new Vector2(600, 380), manager);
         PopUps.Text(body, "TextMessage", Say.Text("Map.Leave"), 20, 520);
-        Build.TextButton(body, "btnNo", Say.Text("Map.Stay"), new Vector2(-120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackNo), "UI/PillGreen");
-        Build.TextButton(body, "btnYes", Say.Text("Map.GoHome"), new Vector2(120, -120), new Vector2(200, 80), camera, nameof(MapScene.btnBackYes), "UI/PillOrange");
+        Build.TextButton(body, "btnNo", Say.Text("Map.Stay"), new Vector2(-125, -120), new Vector2(230, 80), camera, nameof(MapScene.btnBackNo), "UI/PillGreen");
+        Build.TextButton(body, "btnYes", Say.Text("Map.GoHome"), new Vector2(125, -120), new Vector2(230, 80), camera, nameof(MapScene.btnBackYes), "UI/PillOrange");
         map.PopUpAreYouSure = sure;
         PopUps.Message(popUps, manager);
 
@@ -203,8 +203,8 @@ public static class MenuScenesBuilder
     private static Node CrossPromotion(Node popUps, MenuManager manager)
     {
         var (popUp, body) = PopUps.Make(popUps, "PopUpCrossPromotion", Say.Text("More.Title"), new Vector2(640, 420), manager);
-        Build.Image(body, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
-        PopUps.Text(body, "TextMessage", Say.Text("More.Text"), -45, 540);
+        Build.Image(body, "Art", new Vector2(0, 68), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(body, "TextMessage", Say.Text("More.Text"), -48, 540, lines: 3);
         var close = Build.TextButton(body, "btnClose", Say.Text("Common.Close"), new Vector2(0, -150), new Vector2(200, 80), null, null, "UI/PillBlue");
         close.AddListener(() => manager.ClosePopUpMenu(popUp));
         return popUp;
@@ -226,7 +226,7 @@ public static class MenuScenesBuilder
             star.PreserveAspect = true;
             star.Enabled = false;
         }
-        Build.TextButton(body, "btnNoThanks", Say.Text("Common.NoThanks"), new Vector2(0, -150), new Vector2(240, 80), popUp, nameof(Rate.NoThanks), "UI/PillBlue");
+        Build.TextButton(body, "btnNoThanks", Say.Text("Common.NoThanks"), new Vector2(0, -150), new Vector2(270, 80), popUp, nameof(Rate.NoThanks), "UI/PillBlue");
     }
 
 }

@@ -59,10 +59,10 @@ public static class PopUps
         return (popUp, body);
     }
 
-    /// <summary>A line of text in a pop-up's body.</summary>
-    public static UILabel Text(Node body, string name, Say text, float y, float width, float size = 30, bool bold = false)
+    /// <summary>A text of up to <paramref name="lines"/> lines in a pop-up's body (room for the longer languages at large text).</summary>
+    public static UILabel Text(Node body, string name, Say text, float y, float width, float size = 30, bool bold = false, int lines = 2)
     {
-        var l = Build.Label(body, name, text, new Vector2(0, y), new Vector2(width, size * 2.6f), size, Build.Ink, bold);
+        var l = Build.Label(body, name, text, new Vector2(0, y), new Vector2(width, size * (0.6f + lines)), size, Build.Ink, bold);
         l.Wrap = true;
         return l;
     }

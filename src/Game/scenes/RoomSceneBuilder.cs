@@ -145,8 +145,10 @@ public static class RoomSceneBuilder
         var overlay = Scenes.Build.Fill(canvas, "TutorialOverlay");
         var layer = overlay.AddComponent<SortGroup>();
         layer.SortingLayer = "TOOL"; layer.SortingOrder = 5;
-        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(640, 164), new Vector2(800, 64));
-        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", Say.Nothing, new Vector2(0, 2), new Vector2(760, 50), 28);
+        // Wide enough for the longer languages on one line at large text, and clear of the cobweb in
+        // the top left corner that the first step points at.
+        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(700, 164), new Vector2(880, 64));
+        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", Say.Nothing, new Vector2(0, 2), new Vector2(840, 50), 28);
         captionPanel.Node.SetActive(false);
 
         var pointer = Scenes.Build.Rect(overlay, "Pointer", Vector2.Zero, Vector2.Zero);
@@ -179,7 +181,7 @@ public static class RoomSceneBuilder
         var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", Say.Text("Room.DoneTitle"), EndSize, room.menuManager);
         const float left = -260;
         StarRow.Build(body, "Stars", new Vector2(left, 90), 92, 12, room: 0);
-        var doneText = PopUps.Text(body, "TextMessage", Say.Text("Room.DoneText"), -20, 500);
+        var doneText = PopUps.Text(body, "TextMessage", Say.Text("Room.DoneText"), -20, 500, lines: 3);
         doneText.Rect.AnchoredPosition = new Vector2(left, -20);
         Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
         Scenes.Build.Button(body, "btnReplay", new Vector2(left - 40, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
@@ -188,8 +190,8 @@ public static class RoomSceneBuilder
         room.PopUpLevelCompleted = done;
 
         var (failed, fbody) = PopUps.Make(popUps, "PopUpLevelFailed", Say.Text("Room.FailedTitle"), size, room.menuManager);
-        Scenes.Build.Image(fbody, "Clock", new Vector2(0, 70), new Vector2(120, 120), "UI/IconClock").PreserveAspect = true;
-        PopUps.Text(fbody, "TextMessage", RoomScene.FailedMessage(0, 0), -40, 520); // the words are chosen as it opens
+        Scenes.Build.Image(fbody, "Clock", new Vector2(0, 82), new Vector2(120, 120), "UI/IconClock").PreserveAspect = true;
+        PopUps.Text(fbody, "TextMessage", RoomScene.FailedMessage(0, 0), -40, 520, lines: 3); // the words are chosen as it opens
         Scenes.Build.Button(fbody, "btnHome", new Vector2(-90, -140), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
         Scenes.Build.TextButton(fbody, "btnReplay", Say.Text("Room.TryAgain"), new Vector2(80, -140), new Vector2(210, 84), camera, nameof(RoomScene.btnReplayClick), "UI/PillOrange");
         // It opens while the screen may still be blocked after a refused offer, so it sits above the blocker.
@@ -200,7 +202,7 @@ public static class RoomSceneBuilder
         // As wide as the tidied pop-up: the last room's before and after sits on the right.
         var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", Say.Text("Room.WinTitle"), EndSize, room.menuManager);
         StarRow.Build(wbody, "Stars", new Vector2(left, 90), 92, 12, room: 0);
-        var winText = PopUps.Text(wbody, "TextMessage", Say.Text("Room.WinText"), -20, 500);
+        var winText = PopUps.Text(wbody, "TextMessage", Say.Text("Room.WinText"), -20, 500, lines: 3);
         winText.Rect.AnchoredPosition = new Vector2(left, -20);
         Scenes.Build.Button(wbody, "btnReplay", new Vector2(left - 90, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));
         Scenes.Build.TextButton(wbody, "btnHome", Say.Text("Room.Map"), new Vector2(left + 80, -150), new Vector2(210, 84), camera, nameof(RoomScene.btnHomeClick), "UI/PillBlue");
@@ -222,13 +224,13 @@ public static class RoomSceneBuilder
         var (offer, obody) = PopUps.Make(popUps, "PopUpWatchVideoForTime", Say.Text("Room.OutOfTimeTitle"), new Vector2(620, 420), room.menuManager);
         Scenes.Build.Image(obody, "Clock", new Vector2(0, 70), new Vector2(110, 110), "UI/IconClock").PreserveAspect = true;
         PopUps.Text(obody, "TextMessage", Say.Text("Room.OutOfTimeText"), -30, 540);
-        Scenes.Build.TextButton(obody, "btnNoThanks", Say.Text("Common.NoThanks"), new Vector2(-130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnTimeNoThanksClick), "UI/PillBlue");
-        Scenes.Build.TextButton(obody, "btnWatch", Say.Text("Room.Watch"), new Vector2(130, -140), new Vector2(220, 80), camera, nameof(RoomScene.btnWatchVideoTime));
+        Scenes.Build.TextButton(obody, "btnNoThanks", Say.Text("Common.NoThanks"), new Vector2(-135, -140), new Vector2(250, 80), camera, nameof(RoomScene.btnTimeNoThanksClick), "UI/PillBlue");
+        Scenes.Build.TextButton(obody, "btnWatch", Say.Text("Room.Watch"), new Vector2(135, -140), new Vector2(250, 80), camera, nameof(RoomScene.btnWatchVideoTime));
         room.PopUpWatchVideoForTime = offer;
 
         var (more, mbody) = PopUps.Make(popUps, "PopUpCrossPromotion", Say.Text("More.Title"), new Vector2(640, 420), room.menuManager);
-        Scenes.Build.Image(mbody, "Art", new Vector2(0, 55), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
-        PopUps.Text(mbody, "TextMessage", Say.Text("More.Text"), -45, 540);
+        Scenes.Build.Image(mbody, "Art", new Vector2(0, 68), new Vector2(300, 110), "UI/Stars").PreserveAspect = true;
+        PopUps.Text(mbody, "TextMessage", Say.Text("More.Text"), -48, 540, lines: 3);
         Scenes.Build.TextButton(mbody, "btnClose", Say.Text("Common.Close"), new Vector2(0, -150), new Vector2(200, 80), camera, nameof(RoomScene.btnCloseMoreAppsClick), "UI/PillBlue");
         room.PopUpCrossPromotion = more;
 

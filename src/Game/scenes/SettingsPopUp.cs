@@ -36,13 +36,13 @@ public static class SettingsPopUp
         for (int i = 0; i < SettingsScreen.Rows.Count; i++)
             Row(content, screen, popUp, SettingsScreen.Rows[i], i);
 
-        Scenes.Build.TextButton(body, "btnStartOver", Say.Text("Settings.StartOver"), new Vector2(-160, -228), new Vector2(240, 76), popUp, nameof(SettingsScreen.btnStartOverClick), "UI/PillOrange");
-        Scenes.Build.TextButton(body, "btnCloseSettings", Say.Text("Settings.Done"), new Vector2(160, -228), new Vector2(240, 76), popUp, nameof(SettingsScreen.btnCloseSettingsClick));
+        Scenes.Build.TextButton(body, "btnStartOver", Say.Text("Settings.StartOver"), new Vector2(-172, -228), new Vector2(312, 76), popUp, nameof(SettingsScreen.btnStartOverClick), "UI/PillOrange");
+        Scenes.Build.TextButton(body, "btnCloseSettings", Say.Text("Settings.Done"), new Vector2(172, -228), new Vector2(312, 76), popUp, nameof(SettingsScreen.btnCloseSettingsClick));
 
         var (confirm, cbody) = PopUps.Make(popUps, SettingsScreen.ConfirmName, Say.Text("StartOver.Title"), new Vector2(640, 400), manager);
-        PopUps.Text(cbody, "TextMessage", Say.Text("StartOver.Text"), 30, 560, 28);
-        Scenes.Build.TextButton(cbody, "btnNo", Say.Text("StartOver.Cancel"), new Vector2(-130, -130), new Vector2(220, 80), popUp, nameof(SettingsScreen.btnStartOverNoClick));
-        Scenes.Build.TextButton(cbody, "btnYes", Say.Text("StartOver.Yes"), new Vector2(130, -130), new Vector2(220, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
+        PopUps.Text(cbody, "TextMessage", Say.Text("StartOver.Text"), 35, 560, 28, lines: 3);
+        Scenes.Build.TextButton(cbody, "btnNo", Say.Text("StartOver.Cancel"), new Vector2(-145, -130), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverNoClick));
+        Scenes.Build.TextButton(cbody, "btnYes", Say.Text("StartOver.Yes"), new Vector2(145, -130), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
         screen.PopUpStartOver = confirm;
         screen.PopUpLanguage = LanguagePicker(popUps, manager, screen, popUp);
         return screen;
@@ -92,7 +92,7 @@ public static class SettingsPopUp
         }
         else x += 10;
         float buttonX = Right - 8 - row.ButtonWidth / 2;
-        float captionRight = row.Control == SettingsControl.Volume ? x + 150 : buttonX - row.ButtonWidth / 2 - Gap;
+        float captionRight = row.Control == SettingsControl.Volume ? x + 190 : buttonX - row.ButtonWidth / 2 - Gap;
         Scenes.Build.Label(node, row.CaptionNode, Say.Text(row.Caption), new Vector2((x + captionRight) / 2, 0), new Vector2(captionRight - x, 54), 30, align: TextAlign.Left);
         if (row.Control == SettingsControl.Volume)
             screen.Sliders[row.Name] = Slider(node, row, captionRight + Gap, buttonX - row.ButtonWidth / 2 - Gap);
@@ -127,21 +127,21 @@ public static class SettingsPopUp
         return slider;
     }
 
-    /// <summary>Automatic first, then every language in its own name, two to a line.</summary>
+    /// <summary>Automatic across the top, then every language in its own name, two to a line.</summary>
     private static Node LanguagePicker(Node popUps, MenuManager manager, SettingsScreen screen, Node settings)
     {
         var languages = Languages.All;
-        int lines = (languages.Count + 2) / 2;
-        var buttonSize = new Vector2(340, 60);
-        const float pitch = 72;
+        int lines = 1 + (languages.Count + 1) / 2;
+        var buttonSize = new Vector2(340, 56);
+        const float pitch = 66, gap = 24;
         var size = new Vector2(800, lines * pitch + 190);
         var (picker, body) = PopUps.Make(popUps, SettingsScreen.LanguagePickerName, Say.Text("Settings.Language"), size, manager);
         picker.FindChild("AnimationHolder")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -28);
         float top = size.Y / 2 - 80;
-        Vector2 At(int i) => new((i % 2 - 0.5f) * (buttonSize.X + 24), top - (i / 2) * pitch);
-        Choice(body, screen, settings, "", SettingsScreen.AutomaticText, At(0), buttonSize);
+        Vector2 At(int i) => new((i % 2 - 0.5f) * (buttonSize.X + gap), top - (1 + i / 2) * pitch);
+        Choice(body, screen, settings, "", SettingsScreen.AutomaticText, new Vector2(0, top), new Vector2(buttonSize.X * 2 + gap, buttonSize.Y));
         for (int i = 0; i < languages.Count; i++)
-            Choice(body, screen, settings, languages[i].Code, Say.Figure(languages[i].NativeName), At(i + 1), buttonSize);
+            Choice(body, screen, settings, languages[i].Code, Say.Figure(languages[i].NativeName), At(i), buttonSize);
         Scenes.Build.TextButton(body, "btnClose", Say.Text("Common.Close"), new Vector2(0, -size.Y / 2 + 62), new Vector2(220, 68), settings,
             nameof(SettingsScreen.btnLanguageCloseClick), "UI/PillOrange");
         return picker;

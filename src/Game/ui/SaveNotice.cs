@@ -38,13 +38,21 @@ public sealed class SaveNotice : Component
         if (_runtime?.Find("Canvas") is not { } canvas) return;
         _pending = null;
         _shown = true;
-        var text = Say.Text("Save.Failed", ("reason", ReasonText(reason)));
-        var strip = Build.Image(canvas, NodeName, new Vector2(0, 30), new Vector2(MathF.Min(1200, 60 + 11.5f * text.Make().Length), 38), null, anchor: new Vector2(0.5f, 0f));
+        var text = Text(reason);
+        var strip = Build.Image(canvas, NodeName, new Vector2(0, 30), StripSize(text.Make()), null, anchor: new Vector2(0.5f, 0f));
         strip.Color = Build.Ink.WithAlpha(0.85f);
         strip.Node.AddComponent<SortGroup>().SortingLayer = "Ads";
-        Build.Label(strip.Node, "Text", text, Vector2.Zero, strip.Rect.SizeDelta, 20, color: Build.Cream);
+        Build.Label(strip.Node, "Text", text, Vector2.Zero, strip.Rect.SizeDelta, FontSize, color: Build.Cream);
         strip.Node.AddComponent<SaveNotice>();
     }
+
+    public const float FontSize = 20;
+
+    /// <summary>What the notice says for a reason the store gives.</summary>
+    public static Say Text(string reason) => Say.Text("Save.Failed", ("reason", ReasonText(reason)));
+
+    /// <summary>The strip is as long as its text in the language spoken when it shows.</summary>
+    public static Vector2 StripSize(string text) => new(MathF.Min(1200, 60 + 11.5f * text.Length), 38);
 
     /// <summary>The player's words for a reason the store gives; a reason it does not know shows as it is.</summary>
     public static Say ReasonText(string reason) => reason switch

@@ -37,7 +37,7 @@ public sealed class SettingsRow
     /// <summary>What the button says and, for a switch, whether it is on (null: a choice, which keeps its own colour).</summary>
     public required Func<(Say Text, bool? On)> Shows { get; init; }
     public string Background { get; init; } = "UI/PillGreen";
-    public float ButtonWidth { get; init; } = 170f;
+    public float ButtonWidth { get; init; } = 210f;
     /// <summary>A picture before the caption that reads in any language.</summary>
     public string? Icon { get; init; }
 
@@ -80,7 +80,7 @@ public sealed class SettingsScreen : Component
         new()
         {
             Name = "Language", Caption = "Settings.Language", CaptionNode = "LanguageLabel", Icon = "UI/IconLanguage",
-            Button = "btnLanguage", Operation = nameof(btnLanguageClick), Background = "UI/PillPink", ButtonWidth = 270,
+            Button = "btnLanguage", Operation = nameof(btnLanguageClick), Background = "UI/PillPink", ButtonWidth = 300,
             Shows = () => (LanguageChoiceText(PlayOptions.Language), null),
         },
         new()

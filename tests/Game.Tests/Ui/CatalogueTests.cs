@@ -78,6 +78,115 @@ public sealed class CatalogueTests
         finally { Texts.Decorate = null; }
     }
 
+    private static readonly IReadOnlyDictionary<string, string> English = Texts.EntriesOf(Languages.English)!;
+
+    private static bool IsForm(string key, out string baseKey)
+    {
+        int dot = key.LastIndexOf('.');
+        baseKey = dot < 0 ? key : key[..dot];
+        return dot > 0 && key[(dot + 1)..] is "one" or "few" or "many" or "other";
+    }
+
+    /// <summary>The keys a language must have: every plain text, and each counted text in every form its rules use.</summary>
+    private static HashSet<string> KeysFor(Language language)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in English.Keys)
+        {
+            if (!IsForm(key, out var baseKey)) keys.Add(key);
+            else foreach (var p in PluralRules.Needed(language.Code)) keys.Add(baseKey + "." + PluralRules.Suffix(p));
+        }
+        return keys;
+    }
+
+    public static TheoryData<string> Translations => [.. Languages.All.Where(l => l != Languages.English).Select(l => l.Code)];
+
+    [Theory]
+    [MemberData(nameof(Translations))]
+    public void Every_translation_has_every_text_in_every_form_its_plural_rules_use_and_nothing_else(string code)
+    {
+        var language = Languages.ByCode(code)!;
+        Assert.True(PluralRules.Knows(code), $"no plural rules for {code}");
+        var entries = Texts.EntriesOf(language);
+        Assert.NotNull(entries);
+        var want = KeysFor(language);
+        var missing = want.Except(entries.Keys).Order().ToList();
+        var extra = entries.Keys.Except(want).Order().ToList();
+        Assert.True(missing.Count == 0 && extra.Count == 0, $"{code} lacks: {string.Join(", ", missing)}; has besides: {string.Join(", ", extra)}");
+        Assert.All(entries, e => Assert.False(string.IsNullOrWhiteSpace(e.Value), $"{code} {e.Key} is empty"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Translations))]
+    public void Every_translation_has_exactly_the_source_s_placeholders(string code)
+    {
+        var bad = new List<string>();
+        foreach (var (key, text) in Texts.EntriesOf(Languages.ByCode(code)!)!)
+        {
+            // A counted form is held to the source's "other" form: English has no "few" or "many".
+            var source = English.TryGetValue(key, out var s) ? s : IsForm(key, out var b) ? English[b + ".other"] : "";
+            var want = Texts.Placeholders(source).Order().ToList();
+            var got = Texts.Placeholders(text).Order().ToList();
+            if (!want.SequenceEqual(got)) bad.Add($"{key}: {{{string.Join("} {", got)}}} instead of {{{string.Join("} {", want)}}}");
+            // Markup is the source's to use; a stray angle bracket would start it.
+            if (text.Contains('<') != source.Contains('<')) bad.Add($"{key}: an angle bracket the source does not have");
+        }
+        Assert.True(bad.Count == 0, $"{code}:\n" + string.Join("\n", bad));
+    }
+
+    [Fact]
+    public void Every_letter_of_every_language_is_in_the_font_in_both_weights()
+    {
+        var missing = new List<string>();
+        foreach (bool bold in new[] { false, true })
+        {
+            var face = TidyRooms.Engine.MonoGame.Rendering.TextRasterizer.Typeface(bold);
+            Assert.Equal(TidyRooms.Engine.MonoGame.Rendering.TextRasterizer.FamilyName, face.FamilyName);
+            using var font = new SkiaSharp.SKFont(face);
+            foreach (var language in Languages.All)
+            {
+                var texts = Texts.EntriesOf(language)!.Values.Append(language.NativeName);
+                foreach (var rune in texts.SelectMany(t => t.EnumerateRunes()).Distinct())
+                    if (!System.Text.Rune.IsWhiteSpace(rune) || rune.Value == 0xa0)
+                        if (font.GetGlyph(rune.Value) == 0) missing.Add($"{language.Code} U+{rune.Value:X4} '{rune}' ({(bold ? "bold" : "regular")})");
+            }
+        }
+        Assert.True(missing.Count == 0, "not in Comfortaa: " + string.Join(", ", missing.Distinct()));
+    }
+
+    public static TheoryData<string, long, Plural> PluralCases => new()
+    {
+        { "en", 1, Plural.One }, { "en", 0, Plural.Other }, { "en", 2, Plural.Other },
+        { "de", 1, Plural.One }, { "nl", 21, Plural.Other },
+        { "fr", 0, Plural.One }, { "fr", 1, Plural.One }, { "fr", 2, Plural.Other }, { "fr", 1_000_000, Plural.Many },
+        { "pt-BR", 0, Plural.One }, { "pt-BR", 2, Plural.Other }, { "pt-BR", 3_000_000, Plural.Many },
+        { "es", 0, Plural.Other }, { "es", 1, Plural.One }, { "it", 1_000_000, Plural.Many }, { "it", 1_000_001, Plural.Other },
+        { "pl", 1, Plural.One }, { "pl", 2, Plural.Few }, { "pl", 4, Plural.Few }, { "pl", 5, Plural.Many }, { "pl", 12, Plural.Many },
+        { "pl", 21, Plural.Many }, { "pl", 22, Plural.Few }, { "pl", 0, Plural.Many }, { "pl", 112, Plural.Many }, { "pl", 104, Plural.Few },
+        { "ru", 1, Plural.One }, { "ru", 21, Plural.One }, { "ru", 11, Plural.Many }, { "ru", 2, Plural.Few }, { "ru", 14, Plural.Many },
+        { "ru", 24, Plural.Few }, { "ru", 5, Plural.Many }, { "ru", 0, Plural.Many }, { "ru", 111, Plural.Many }, { "ru", 101, Plural.One },
+    };
+
+    [Theory]
+    [MemberData(nameof(PluralCases))]
+    public void Whole_numbers_fall_in_the_CLDR_plural_categories(string code, long n, Plural expected) =>
+        Assert.Equal(expected, PluralRules.For(code, n));
+
+    [Theory]
+    [InlineData("ru", 1, "Осталось всего 1 задание.")]
+    [InlineData("ru", 3, "Осталось всего 3 задания.")]
+    [InlineData("ru", 5, "Осталось всего 5 заданий.")]
+    [InlineData("pl", 22, "Zostały tylko 22 zadania.")]
+    [InlineData("pl", 12, "Zostało tylko 12 zadań.")]
+    [InlineData("es", 1, "Solo queda 1.")]
+    [InlineData("es", 2, "Solo quedan 2.")]
+    public void A_count_in_a_text_takes_the_language_s_form(string code, int left, string says)
+    {
+        new TestGame();
+        Texts.Use(Languages.ByCode(code)!);
+        Assert.Contains(says, Say.Count("Room.FailedClose", left).Make());
+    }
+
     [Fact]
     public void Placeholders_are_filled_by_name_and_a_count_picks_its_form()
     {

@@ -13,15 +13,40 @@ namespace TidyRooms.Game.Tests.Ui;
 [Collection(ItemsDataState.Name)]
 public class LabelTests
 {
-    /// <summary>Texts that code writes into a label later, by the path of the label they go to.</summary>
-    private static readonly (string Label, string[] Texts)[] LaterTexts =
-    [
-        ("TutorialOverlay/CaptionPanel/Caption", [.. Tutorial.CaptionKeys.Select(TidyRooms.Ui.Texts.Get)]),
-        ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", [RoomScene.VideoNotAvailable.Make()]),
-    ];
+    /// <summary>Texts that code writes into a label later, by the path of the label they go to, in the language now spoken.</summary>
+    private static IEnumerable<(string Label, IEnumerable<Say> Texts)> LaterTexts()
+    {
+        yield return ("TutorialOverlay/CaptionPanel/Caption", Tutorial.CaptionKeys.Select(k => Say.Text(k)));
+        yield return ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", [RoomScene.VideoNotAvailable]);
+        // Every wording of the failed pop-up, and every plural form of "so close".
+        yield return ("PopUpLevelFailed/AnimationHolder/Body/TextMessage",
+            new[] { (0, 39), (5, 39), (20, 39), (38, 39), (36, 39), (33, 39), (18, 24) }.Select(p => RoomScene.FailedMessage(p.Item1, p.Item2)));
+        yield return ("AdLayer/Interstitial/Card/Countdown", [Say.Text("Ads.CloseIn", ("seconds", 3)), Say.Text("Ads.Thanks")]);
+        yield return ("AdLayer/Rewarded/Stage/Title", [Say.Text("Ads.WatchToEnd")]);
+        yield return ("AdLayer/Banner/Text", Enumerable.Range(1, 4).Select(i => Say.Text("Ads.Promo" + i)));
+        yield return ("BeforeAfter/SaveMessage", [Say.Text("BeforeAfter.Saved", ("path", "~/Pictures/" + TidyRooms.Room.Feel.BeforeAfter.FileName(3, new DateTime(2026, 12, 25, 7, 15, 2)))),
+            Say.Text("BeforeAfter.CouldNotSave"), Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", "Permission denied"))]);
+        // Each settings button says every value it can take.
+        var onOff = new[] { Say.Text("Common.On"), Say.Text("Common.Off") };
+        foreach (var row in SettingsScreen.Rows)
+        {
+            var texts = row.Name switch
+            {
+                "Language" => Languages.All.Select(SettingsScreen.LanguageChoiceText).Append(SettingsScreen.LanguageChoiceText(null)),
+                "TextSize" => [Say.Text("Settings.TextLarge"), Say.Text("Settings.TextNormal")],
+                "Ads" => SettingsScreen.AdsChoices.Select(SettingsScreen.AdsChoiceText),
+                _ => onOff,
+            };
+            yield return ($"Row{row.Name}/{row.Button}/Text", texts);
+        }
+        yield return ("PopUpLanguage/AnimationHolder/Body/btnLangAuto/Text",
+            Languages.All.Select(l => Say.Text("Settings.Language.AutoWith", ("language", Say.Figure(l.NativeName)))));
+    }
 
-    /// <summary>Every label of the splash, home, map and the eight rooms (room 1 with its tutorial), pop-ups included.</summary>
-    private static IEnumerable<(string Screen, UILabel Label)> AllLabels()
+    /// <summary>Every label of the splash, home, map and the eight rooms (room 1 with its tutorial), pop-ups included; built once.</summary>
+    private static readonly Lazy<List<(string Screen, UILabel Label)>> Labels = new(() => [.. BuildLabels()]);
+
+    private static IEnumerable<(string Screen, UILabel Label)> BuildLabels()
     {
         var g = new TestGame();
         foreach (var scene in new[] { "Splash", "Home", "Map" })
@@ -40,35 +65,62 @@ public class LabelTests
     private static IEnumerable<UILabel> LabelsOf(TestGame g) =>
         g.Runtime.AllNodes().Select(n => n.GetComponent<UILabel>()).OfType<UILabel>().ToList();
 
-    private static List<(string Where, UILabel Label, string Text)> Texts()
+    /// <summary>Every text of every label in <paramref name="language"/>: what it shows, then what code writes into it later.</summary>
+    private static List<(string Where, UILabel Label, string Text)> Texts(Language? language = null)
     {
+        TidyRooms.Ui.Texts.Use(language ?? Languages.English);
         var list = new List<(string, UILabel, string)>();
-        foreach (var (screen, l) in AllLabels())
+        var later = LaterTexts().ToList();
+        foreach (var (screen, l) in Labels.Value)
         {
+            l.Remake();
             var where = $"{screen}: {l.Node.Path}";
             if (l.Text.Length > 0) list.Add((where, l, l.Text));
-            foreach (var (path, texts) in LaterTexts)
+            foreach (var (path, texts) in later)
                 if (l.Node.Path.EndsWith(path, StringComparison.Ordinal))
-                    foreach (var t in texts) list.Add((where, l, t));
+                    foreach (var t in texts) list.Add((where, l, t.Make()));
         }
+        TidyRooms.Ui.Texts.Use(Languages.English);
+        foreach (var (_, l) in Labels.Value) l.Remake();
         return list;
     }
 
+    public static TheoryData<string, bool> LanguagesAndSizes()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var l in Languages.All)
+        {
+            data.Add(l.Code, false);
+            data.Add(l.Code, true); // the player's large text
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the player's large text
-    public void Every_text_fits_its_box_at_no_less_than_seven_tenths_of_its_size(bool large)
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void Every_text_fits_its_box_at_no_less_than_seven_tenths_of_its_size(string code, bool large)
     {
         var bad = new List<string>();
         int checkedTexts = 0;
-        var texts = Texts();
+        var texts = Texts(Languages.ByCode(code));
+        // The save notice is made for its text when a save fails.
+        foreach (var reason in new[] { "NO PERMISSION", "DISK FULL", "READ-ONLY DISK", "READ-ONLY FILE", Engine.Settings.SettingsStore.FolderInTheWay, "WRITE ERROR" })
+        {
+            TidyRooms.Ui.Texts.Use(Languages.ByCode(code)!);
+            var notice = SaveNotice.Text(reason).Make();
+            TidyRooms.Ui.Texts.Use(Languages.English);
+            var box = SaveNotice.StripSize(notice);
+            texts.Add(($"save notice ({reason})", NoticeLabel(box), notice));
+        }
         UILabel.TextScale = large ? TidyRooms.State.PlayOptions.LargeTextScale : 1f;
         foreach (var (where, label, text) in texts)
         {
             string old = label.Text;
+            var source = label.Source;
             label.Text = text;
             var run = label.Run;
-            label.Text = old;
+            if (source != null) label.Source = source;
+            else label.Text = old;
             float fitted = TextRasterizer.FittedSize(run);
             var (w, h) = TextRasterizer.Measure(run, fitted);
             checkedTexts++;
@@ -78,6 +130,17 @@ public class LabelTests
         UILabel.TextScale = 1f;
         Assert.True(checkedTexts > 80, $"only {checkedTexts} texts found");
         Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    /// <summary>A label the size and type of the save notice's.</summary>
+    private static UILabel NoticeLabel(System.Numerics.Vector2 box)
+    {
+        var n = new Node(SaveNotice.NodeName);
+        n.AddComponent<RectTransform>().SizeDelta = box;
+        var l = n.AddComponent<UILabel>();
+        l.FontSize = SaveNotice.FontSize;
+        l.Bold = true;
+        return l;
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class LanguageTests
         bool Checked(string button) => g.Node(picker + button).Children.Single(c => c.Name == "Check").ActiveSelf;
         Assert.True(Checked("btnLangAuto"));
         // Automatic says what the desktop asks for.
-        Assert.EndsWith("(Français)", g.Node(picker + "btnLangAuto/Text").GetComponent<UILabel>()!.Text);
+        Assert.EndsWith(": Français", g.Node(picker + "btnLangAuto/Text").GetComponent<UILabel>()!.Text);
         g.Tap(picker + "btnLangru");
         g.WaitClosed(SettingsScreen.LanguagePickerName);
 
@@ -109,14 +109,15 @@ public sealed class LanguageTests
         var g = Settings();
         var labels = g.Runtime.AllNodes().Select(n => n.GetComponent<UILabel>()).OfType<UILabel>().Where(l => l.Source is Say { Key: not null }).ToList();
         Assert.True(labels.Count > 40, $"{labels.Count} labels");
-        var before = labels.ToDictionary(l => l, l => l.Text);
-        Texts.Decorate = t => "»" + t;
-        try
-        {
-            Texts.Use(Languages.ByCode("de")!, g.Runtime);
-            Assert.All(labels, l => Assert.True(l.Text.StartsWith('»') && l.Text.Replace("»", "") == before[l], $"{l.Node.Path}: {l.Text}"));
-        }
-        finally { Texts.Decorate = null; }
+        var english = labels.ToDictionary(l => l, l => l.Text);
+
+        Texts.Use(Languages.ByCode("de")!, g.Runtime);
+        Assert.All(labels, l => Assert.Equal(l.Source!.Make(), l.Text));
+        Assert.True(labels.Count(l => l.Text != english[l]) > labels.Count * 3 / 4, "most labels still read English");
+        Assert.Equal("Einstellungen", g.Node("PopUpSettings/AnimationHolder/Body/HeaderHolder/TextHeader").GetComponent<UILabel>()!.Text);
+
+        Texts.Use(Languages.English, g.Runtime);
+        Assert.All(labels, l => Assert.Equal(english[l], l.Text));
     }
 
     [Theory]
