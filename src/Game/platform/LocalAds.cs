@@ -257,7 +257,11 @@ public sealed class LocalAds : Component
         _banner = bannerImg.Node;
         Build.Image(_banner, "Stripe", new Vector2(0, -22), new Vector2(1280, 6), null).Color = Color.Hex("#5fae73");
         // Wide enough for the word other languages put on it ("Anzeige", "Реклама").
-        Build.Image(_banner, "Badge", new Vector2(-578, 0), new Vector2(96, 30), BadgeSprite).Fill = ImageFill.Sliced;
+        var badge = Build.Image(_banner, "Badge", new Vector2(-578, 0), new Vector2(96, 30), BadgeSprite);
+        badge.Fill = ImageFill.Sliced;
+        // Its rounded ends a little under their drawn size, so the picture drawn while the window
+        // opens (at reference size) already serves them.
+        badge.BorderScale = 0.9f;
         Build.Label(_banner, "Ad", Say.Text("Ads.Badge"), new Vector2(-578, 1), new Vector2(86, 30), 16, Build.Ink);
         _bannerText = Build.Label(_banner, "Text", Promotions[0], new Vector2(34, 1), new Vector2(1090, 44), 22, Build.Ink);
         _banner.SetActive(false);
