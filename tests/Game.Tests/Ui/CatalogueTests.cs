@@ -26,6 +26,9 @@ public sealed class CatalogueTests
             var g = new TestGame().Open(scene);
             if (scene == "Home")
             {
+                g.Runtime.NotifyPause(true);
+                g.Host.Step(1);
+                g.Runtime.NotifyPause(false);
                 g.Runtime.FindComponent<HomeScene>()!.Settings!.Open();
                 SaveNotice.Report("DISK FULL");
                 g.Runtime.FindComponent<MenuManager>()!.ShowPopUpMessage(Say.Text("Room.PauseTitle"), RoomScene.VideoNotAvailable);

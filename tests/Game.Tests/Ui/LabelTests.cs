@@ -53,6 +53,8 @@ public class LabelTests
         {
             g.Runtime.LoadSceneNow(scene);
             g.Host.Step(1);
+            // The sign the window shows while it is in the background, made on the first loss of focus.
+            if (scene == "Home") { g.Runtime.NotifyPause(true); g.Host.Step(1); g.Runtime.NotifyPause(false); }
             foreach (var l in LabelsOf(g)) yield return (scene, l);
         }
         for (int room = 1; room <= 8; room++)
@@ -129,6 +131,7 @@ public class LabelTests
         }
         UILabel.TextScale = 1f;
         Assert.True(checkedTexts > 80, $"only {checkedTexts} texts found");
+        Assert.Contains(texts, t => t.Where.Contains(FocusPauseSign.NodeName));
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
 
