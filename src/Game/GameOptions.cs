@@ -31,6 +31,7 @@ public sealed class GameOptions
     public (int Width, int Height)? WindowSize { get; private set; }
     public string? WriteIcons { get; private set; }
     public string? WriteIco { get; private set; }
+    public string? WriteSounds { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
     public (string Dir, double From, double Length)? Film { get; private set; }
@@ -76,6 +77,7 @@ public sealed class GameOptions
         public readonly Option<string?> Ads = new("--ads") { Description = "simulated ads: friendly (default: tips banner, videos on request, no full-screen ads), always, never or sometimes", HelpName = "MODE" };
         public readonly Option<string?> WriteIcons = new("--write-icons") { Description = "draw the icon as PNGs for the desktop's icon theme into DIR (DIR/SIZExSIZE/apps/) and quit", HelpName = "DIR" };
         public readonly Option<string?> WriteIco = new("--write-ico") { Description = "write the icon as a Windows icon file (.ico, 16 to 256 px) to FILE and quit", HelpName = "FILE" };
+        public readonly Option<string?> WriteSounds = new("--write-sounds") { Description = "write every sound, each take of it and a round of each piece of music and room bed, as 16-bit WAV files into DIR, and quit", HelpName = "DIR" };
         public readonly Option<bool> Verbose = new("--verbose", "-v") { Description = "print every log line to the terminal, not only warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and quit" };
         public readonly HelpOption Help = new() { Description = "show these options and quit" };
@@ -95,7 +97,7 @@ public sealed class GameOptions
                 if (r.Tokens.Count == 1 && !Screens.Contains(r.Tokens[0].Value))
                     r.AddError($"--screen: no screen {r.Tokens[0].Value}; NAME is one of {string.Join(", ", Screens)}");
             });
-            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screen, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, WriteIco, Ads, Verbose, Version, Help })
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screen, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, WriteIco, WriteSounds, Ads, Verbose, Version, Help })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -169,6 +171,7 @@ public sealed class GameOptions
         ["--contact-sheet"] = $"N FILE, a room from 1 to {RoomCatalogue.Count} and a PNG file to write",
         ["--write-icons"] = "DIR, a folder to write into",
         ["--write-ico"] = "FILE, an .ico file to write",
+        ["--write-sounds"] = "DIR, a folder to write into",
         ["--film"] = "DIR FROM LENGTH, a folder to write into and two numbers of seconds",
         ["--ads"] = "MODE, one of " + string.Join(", ", AdModes),
     };
@@ -234,6 +237,7 @@ public sealed class GameOptions
         o.Verbose = r.GetValue(d.Verbose);
         o.WriteIcons = r.GetValue(d.WriteIcons);
         o.WriteIco = r.GetValue(d.WriteIco);
+        o.WriteSounds = r.GetValue(d.WriteSounds);
         PathChecks.Validate(o);
         return o;
     }

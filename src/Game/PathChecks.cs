@@ -18,6 +18,15 @@ public static class PathChecks
         if (o.ScreenshotFile is { } shot) CheckOutputFile("--screenshot", shot);
         if (o.ContactSheet is { } sheet) CheckOutputFile("--contact-sheet", sheet.File);
         if (o.WriteIco is { } ico) CheckOutputFile("--write-ico", ico);
+        if (o.WriteSounds is { } sounds) CheckOutputFolder("--write-sounds", sounds);
+    }
+
+    /// <summary>A folder the program writes files into: not a file, and there or creatable.</summary>
+    public static void CheckOutputFolder(string option, string path)
+    {
+        var full = FullPath(option, path);
+        if (File.Exists(full)) throw new BadPathException($"{option}: {path} is a file, not a folder");
+        CheckWritableFolder(option, path, full);
     }
 
     /// <summary>The settings file may exist (even read-only: the game then runs on its values), or be creatable.</summary>

@@ -38,6 +38,11 @@ public static class Program
             Console.WriteLine(ico);
             return 0;
         }
+        if (options.WriteSounds is { } soundDir)
+        {
+            foreach (var file in SoundFiles.WriteAll(soundDir)) Console.WriteLine(file);
+            return 0;
+        }
 
         // Windows and macOS kept the profile in Linux-style dot folders before; the first start
         // with the platform's own folders brings it along (before the lock makes the new folder).

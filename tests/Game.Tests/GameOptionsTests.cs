@@ -83,7 +83,7 @@ public class GameOptionsTests
         int heading = help.IndexOf("\nFor scripts and development:\n", StringComparison.Ordinal);
         Assert.True(heading > 0, help);
         string[] player = ["--room", "--settings", "--size", "--fullscreen", "--fps", "--ads", "--version", "--help"];
-        string[] scripts = ["--show-hints", "--show-popup", "--screen", "--screenshot", "--after", "--quit-after", "--seed", "--tour", "--keep-running", "--contact-sheet", "--film", "--write-icons", "--write-ico", "--verbose"];
+        string[] scripts = ["--show-hints", "--show-popup", "--screen", "--screenshot", "--after", "--quit-after", "--seed", "--tour", "--keep-running", "--contact-sheet", "--film", "--write-icons", "--write-ico", "--write-sounds", "--verbose"];
         foreach (var option in player.Concat(scripts))
         {
             var rows = help.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^  (-\S+, )*{option}( |$)")).ToList();

@@ -45,6 +45,9 @@ public sealed class PathOptionTests : IDisposable
         { ["--contact-sheet", "3", ""], null, "--contact-sheet: the file name is empty" },
         { ["--contact-sheet", "3", "/proc/sheet.png"], null, "cannot be written" },
         { ["--contact-sheet", "3", "/sys/sheet.png"], null, "cannot be written" },
+        { ["--write-sounds", "{dir}/plain"], null, "--write-sounds: " },
+        { ["--write-sounds", "/proc/sounds"], null, "cannot be written" },
+        { ["--write-sounds", ""], null, "--write-sounds: the file name is empty" },
     };
 
     [Theory]
@@ -63,6 +66,43 @@ public sealed class PathOptionTests : IDisposable
         Assert.Contains(message, line);
         Assert.DoesNotContain("Exception", stderr);
         Assert.False(Directory.Exists(Path.Combine(_dir, "state")), "nothing is started before the check");
+    }
+
+    [Fact]
+    public void Write_sounds_puts_every_clip_and_take_into_wav_files_without_a_window()
+    {
+        var (code, stdout, stderr) = RunGame(["--write-sounds", "{dir}/sounds"]);
+        Assert.True(code == 0, stderr);
+        var dir = Path.Combine(_dir, "sounds");
+        var listed = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Path.GetFileName(l.Trim())).ToHashSet();
+        var clips = TidyRooms.Audio.SoundSynth.CreateAll();
+        Assert.Equal(clips.Count, listed.Count);
+        Assert.Equal(listed, Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).ToHashSet());
+        foreach (var name in new[] { "place-wood-1.wav", "place-glass-4.wav", "clean-sponge-2.wav", "task-chord-7.wav", "button-click.wav", "ambience-room7.wav" })
+            Assert.Contains(name, listed);
+
+        // a take as it is held, and a round of the room's music, each a plain 16-bit PCM file
+        (short Format, short Channels, int Rate, short Bits, int Bytes) Header(string file)
+        {
+            using var r = new BinaryReader(File.OpenRead(Path.Combine(dir, file)));
+            Assert.Equal("RIFF", new string(r.ReadChars(4)));
+            int riff = r.ReadInt32();
+            Assert.Equal("WAVEfmt ", new string(r.ReadChars(8)));
+            Assert.Equal(16, r.ReadInt32());
+            var h = (r.ReadInt16(), r.ReadInt16(), r.ReadInt32(), (short)0, 0);
+            r.ReadInt32();
+            r.ReadInt16();
+            h.Item4 = r.ReadInt16();
+            Assert.Equal("data", new string(r.ReadChars(4)));
+            h.Item5 = r.ReadInt32();
+            Assert.Equal(36 + h.Item5, riff);
+            Assert.Equal(r.BaseStream.Length, r.BaseStream.Position + h.Item5);
+            return h;
+        }
+        var wood = clips[TidyRooms.Audio.SoundSynth.PlaceKey(TidyRooms.Data.Material.Wood, 1)];
+        Assert.Equal(((short)1, (short)1, 44100, (short)16, wood.Pcm16.Length), Header("place-wood-1.wav"));
+        var music = clips[TidyRooms.Audio.SoundSynth.Keys.MusicGameplay];
+        Assert.Equal(((short)1, (short)2, 44100, (short)16, (int)Math.Round(music.Length * 44100) * 4), Header("music-gameplay.wav"));
     }
 
     [Fact]

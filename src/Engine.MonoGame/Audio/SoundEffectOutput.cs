@@ -6,13 +6,15 @@ namespace TidyRooms.Engine.MonoGame.Audio;
 
 /// <summary>
 /// Plays clips through MonoGame's sound effects (OpenAL): one effect per clip as 16-bit PCM,
-/// one instance per voice. When the device cannot be opened, or a call fails later, the game
-/// goes on silently; each kind of failure is logged once.
+/// one instance per voice; a streamed clip gets a voice of its own that is fed as it plays
+/// (<see cref="StreamVoice"/>, pumped once a frame). When the device cannot be opened, or a call
+/// fails later, the game goes on silently; each kind of failure is logged once.
 /// </summary>
 internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
 {
     private readonly ConditionalWeakTable<AudioClip, SoundEffect> _effects = new();
     private readonly Dictionary<int, SoundEffectInstance?> _voices = [];
+    private readonly Dictionary<int, StreamVoice> _streams = [];
     private readonly HashSet<string> _logged = [];
     private int _next;
 
@@ -50,6 +52,12 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         Guard("play", () =>
         {
             StopAndDispose(voice);
+            if (clip.IsStreamed)
+            {
+                // a stream never ends, so it loops by itself
+                _streams[voice] = new StreamVoice(clip, volume);
+                return;
+            }
             if (clip.SampleCount < clip.Channels) return;
             var effect = _effects.GetValue(clip, static c =>
                 new SoundEffect(c.Pcm16, c.SampleRate, c.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono));
@@ -64,13 +72,21 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
     public void Stop(int voice)
     {
         if (!Available) return;
-        Guard("stop", () => { if (_voices.TryGetValue(voice, out var i) && i != null) i.Stop(); });
+        Guard("stop", () =>
+        {
+            if (_voices.TryGetValue(voice, out var i) && i != null) i.Stop();
+            if (_streams.Remove(voice, out var stream)) stream.Dispose();
+        });
     }
 
     public void SetVolume(int voice, float volume)
     {
         if (!Available) return;
-        Guard("set the volume", () => { if (_voices.TryGetValue(voice, out var i) && i != null) i.Volume = Math.Clamp(volume, 0f, 1f); });
+        Guard("set the volume", () =>
+        {
+            if (_voices.TryGetValue(voice, out var i) && i != null) i.Volume = Math.Clamp(volume, 0f, 1f);
+            if (_streams.TryGetValue(voice, out var stream)) stream.Volume = volume;
+        });
     }
 
     public void ReleaseVoice(int voice)
@@ -79,8 +95,24 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         _voices.Remove(voice);
     }
 
+    /// <summary>Once a frame, on the main thread: the streams get their next blocks to the device.</summary>
+    public void Pump()
+    {
+        if (!Available || _streams.Count == 0) return;
+        Guard("stream", () =>
+        {
+            foreach (var stream in _streams.Values)
+            {
+                stream.Pump();
+                if (stream.TakeFailure() is { } ex && _logged.Add("synthesise" + ex.GetType().Name))
+                    Log.Warn($"A streamed sound stopped: {ex.GetType().Name}: {ex.Message}");
+            }
+        });
+    }
+
     private void StopAndDispose(int voice)
     {
+        if (_streams.Remove(voice, out var stream)) stream.Dispose();
         if (_voices.TryGetValue(voice, out var old) && old != null)
         {
             old.Stop();
@@ -105,5 +137,8 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         foreach (var v in _voices.Values)
             try { v?.Dispose(); } catch (Exception) { }
         _voices.Clear();
+        foreach (var v in _streams.Values)
+            try { v.Dispose(); } catch (Exception) { }
+        _streams.Clear();
     }
 }

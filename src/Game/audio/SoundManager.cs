@@ -3,6 +3,7 @@ using TidyRooms.Data;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Audio;
 using TidyRooms.State;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Audio;
 
@@ -21,6 +22,9 @@ public sealed class SoundManager : Component
 
     public AudioSource? buttonClick, menuMusic, gameplayMusic, toolClick, taskCompleted, error,
         timeCountdown, levelCleared, levelFailed, popup;
+
+    /// <summary>The room's quiet bed of sounds under the music, on the effects volume.</summary>
+    public AudioSource? ambience;
 
     /// <summary>A source per material for the sound of a thing landing on its place.</summary>
     public readonly Dictionary<Material, AudioSource> placements = [];
@@ -70,6 +74,8 @@ public sealed class SoundManager : Component
 
     protected override void Start()
     {
+        foreach (var s in new[] { menuMusic, gameplayMusic, ambience })
+            if (s != null) _fullVolume[s] = s.Volume;
         ApplyVolumes();
         PlayOptions.Changed += OnOptionChanged;
         _pauseSource = Rt;
@@ -87,7 +93,12 @@ public sealed class SoundManager : Component
     /// <summary>In the background the game is silent; back in front, the sound switch decides again.</summary>
     private void OnApplicationPause(bool paused)
     {
-        if (paused) MuteAllSounds();
+        if (paused)
+        {
+            MuteAllSounds();
+            // the bed comes back by fading in, not at once
+            if (ambience is { IsPlaying: true }) ambience.Volume = 0f;
+        }
         else if (soundOn != 0) UnmuteAllSounds();
     }
 
@@ -124,8 +135,9 @@ public sealed class SoundManager : Component
         if (source.IsCompletedSuccessfully) AssignClips(source.Result);
         else Log.Error($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
         Play_GameplayMusic();
-        // The clips can arrive after a menu screen has already asked for its music.
+        // The clips can arrive after a menu screen has already asked for its music, or a room for its bed.
         if (Rt.ActiveSceneName is "Home" or "Map") PlayMusicFor(menus: true);
+        else if (Rt.ActiveSceneName == "Room") PlayAmbienceFor(Room.RoomScene.selectedRoom);
         Rt.Platform.KeepScreenOn = true;
     }
 
@@ -144,6 +156,8 @@ public sealed class SoundManager : Component
         Set(popup, SoundSynth.Keys.PopUp);
         _taskSteps = [.. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(i => clips.GetValueOrDefault(SoundSynth.TaskStepKey(i)))];
         _taskChords = [.. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(i => clips.GetValueOrDefault(SoundSynth.TaskChordKey(i)))];
+        foreach (var room in SoundSynth.AmbienceRooms)
+            if (clips.TryGetValue(SoundSynth.AmbienceKey(room), out var bed)) _beds[room] = bed;
         foreach (var (m, source) in placements) SetTakes(source, take => SoundSynth.PlaceKey(m, take));
         foreach (var (tool, source) in cleaning) SetTakes(source, take => SoundSynth.CleanKey(tool, take));
 
@@ -224,33 +238,121 @@ public sealed class SoundManager : Component
     }
 
     private Routine? _gameplayFade;
-    private float _gameplayVolume = -1f;
 
     public void Stop_GameplayMusic()
     {
         if (!Ready(gameplayMusic) || !MusicOn) return;
         if (_gameplayFade is { Finished: false }) return;
-        if (_gameplayVolume < 0) _gameplayVolume = gameplayMusic!.Volume;
-        _gameplayFade = StartRoutine(FadeOut(gameplayMusic!, 0.005f));
+        // a cross-fade under way gives way; the piece is left ready at its full volume, not where the cross-fade had got to
+        bool crossing = _fades.Remove(gameplayMusic!);
+        _gameplayFade = StartRoutine(FadeOut(gameplayMusic!, 0.005f, crossing ? Full(gameplayMusic!) : null));
     }
 
-    /// <summary>Menus get the calm piece, rooms the lively one; a switch fades the gameplay music out.</summary>
+    /// <summary>Seconds the music takes to cross from one piece to the other.</summary>
+    public const float CrossFadeSeconds = 1f;
+    /// <summary>Seconds a room's bed takes to come up as the room opens or a pop-up closes, and to go.</summary>
+    public const float AmbienceInSeconds = 2f, AmbienceOutSeconds = 0.6f;
+
+    private readonly Dictionary<AudioSource, float> _fullVolume = [];
+    private readonly Dictionary<AudioSource, Fade> _fades = [];
+
+    /// <summary>A volume on its way somewhere: rising eases out and falling eases in, so a cross-fade keeps its power.</summary>
+    private sealed class Fade(float from, float to, float seconds, bool stopAtEnd)
+    {
+        private float _t;
+        public float To => to;
+        public bool StopAtEnd => stopAtEnd;
+
+        public float Step(float dt)
+        {
+            _t = seconds <= 0 ? 1f : MathF.Min(1f, _t + dt / seconds);
+            float x = _t * MathF.PI / 2;
+            return to >= from ? from + (to - from) * MathF.Sin(x) : to + (from - to) * MathF.Cos(x);
+        }
+
+        public bool Done => _t >= 1f;
+    }
+
+    private float Full(AudioSource s) => _fullVolume.TryGetValue(s, out var v) ? v : s.Volume;
+
+    private void FadeTo(AudioSource s, float to, float seconds, bool stopAtEnd)
+    {
+        if (_fades.TryGetValue(s, out var f) && f.To == to && f.StopAtEnd == stopAtEnd) return;
+        _fades[s] = new Fade(s.Volume, to, seconds, stopAtEnd);
+    }
+
+    protected override void Update()
+    {
+        if (ambience is { IsPlaying: true } && !(_fades.TryGetValue(ambience, out var going) && going.StopAtEnd))
+        {
+            // held down under a pop-up (the pause, the room's end) and while the game is in the background
+            bool hush = MenuManager.activeMenu != "" || Rt.ApplicationPaused;
+            float want = hush ? 0f : Full(ambience);
+            if (ambience.Volume != want) FadeTo(ambience, want, hush ? AmbienceOutSeconds : AmbienceInSeconds, stopAtEnd: false);
+        }
+        if (_fades.Count == 0) return;
+        float dt = Rt.UnscaledDeltaTime;
+        foreach (var (source, fade) in _fades.ToList())
+        {
+            source.Volume = fade.Step(dt);
+            if (!fade.Done) continue;
+            _fades.Remove(source);
+            if (fade.StopAtEnd)
+            {
+                source.Stop();
+                source.Volume = Full(source);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Menus get the calm piece, rooms the lively one: the piece playing fades out while the other
+    /// fades in, over <see cref="CrossFadeSeconds"/>. Going to the menus also takes a room's bed away.
+    /// </summary>
     public void PlayMusicFor(bool menus)
     {
-        if (menus)
-        {
-            Stop_GameplayMusic();
-            if (menuMusic is { IsPlaying: false }) Play_MenuMusic();
-            return;
-        }
-        Stop_MenuMusic();
+        if (menus) StopAmbience();
+        if (!MusicOn) return;
+        var (come, go) = menus ? (menuMusic, gameplayMusic) : (gameplayMusic, menuMusic);
         if (_gameplayFade is { Finished: false })
         {
+            // the cross-fade takes over from the stepped fade, from where it got to
             StopRoutine(_gameplayFade);
-            gameplayMusic?.Stop();
+            _gameplayFade = null;
         }
-        if (_gameplayVolume >= 0 && gameplayMusic != null) gameplayMusic.Volume = _gameplayVolume;
-        Play_GameplayMusic();
+        if (go is { IsPlaying: true } && Ready(go)) FadeTo(go, 0f, CrossFadeSeconds, stopAtEnd: true);
+        if (come == null || !Ready(come)) return;
+        if (!come.IsPlaying)
+        {
+            come.Volume = 0f;
+            come.Play();
+        }
+        FadeTo(come, Full(come), CrossFadeSeconds, stopAtEnd: false);
+    }
+
+    private int _ambienceRoom;
+    private readonly Dictionary<int, AudioClip> _beds = [];
+
+    /// <summary>The room's bed fades in under the music (the same room again keeps the bed that plays).</summary>
+    public void PlayAmbienceFor(int room)
+    {
+        if (ambience == null || !_beds.TryGetValue(room, out var bed)) { StopAmbience(); return; }
+        bool same = _ambienceRoom == room && ambience.IsPlaying && ambience.Clip == bed && !(_fades.TryGetValue(ambience, out var f) && f.StopAtEnd);
+        _ambienceRoom = room;
+        if (same) return;
+        _fades.Remove(ambience);
+        ambience.Stop();
+        ambience.Clip = bed;
+        if (!SoundOn) return;
+        ambience.Volume = 0f;
+        ambience.Play();
+    }
+
+    /// <summary>The bed fades out and stops.</summary>
+    public void StopAmbience()
+    {
+        _ambienceRoom = 0;
+        if (ambience is { IsPlaying: true }) FadeTo(ambience, 0f, AmbienceOutSeconds, stopAtEnd: true);
     }
 
     public void Play_MenuMusic() { if (Ready(menuMusic) && MusicOn) menuMusic!.Play(); }
@@ -279,9 +381,9 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>Steps the volume down by <paramref name="time"/> per frame, then stops at full volume, ready to play again.</summary>
-    private static IEnumerator FadeOut(AudioSource sound, float time)
+    private static IEnumerator FadeOut(AudioSource sound, float time, float? restore = null)
     {
-        float volume = sound.Volume;
+        float volume = restore ?? sound.Volume;
         while (true)
         {
             if (sound.Volume == 0f)

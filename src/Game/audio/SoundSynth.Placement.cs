@@ -51,7 +51,7 @@ public static partial class SoundSynth
                 // a book laid down: the crisp slap of its cover, the dull weight, the pages' breath after
                 Voice.Noise(bus, 0, 0.012, new Adsr(0.0005f, 0.012f, 0f, 0.02f), 3200 * k, 1400 * k, 0.8f, Filter.Band, Place.Mono(1f), seed);
                 Voice.Tone(bus, 0, 0.05, new Adsr(0.001f, 0.03f, 0f, 0.05f), 260 * k, 160 * k, 0.01f, 0.15f, 1f, Place.Mono(0.75f));
-                Voice.Noise(bus, 0.03, 0.1, new Adsr(0.015f, 0.05f, 0.35f, 0.07f), 5200 * k, 3000 * k, 1.2f, Filter.Band, Place.Mono(0.3f), seed + 1);
+                Voice.Noise(bus, 0.03, 0.1, new Adsr(0.015f, 0.05f, 0.35f, 0.07f), 4600 * k, 2600 * k, 1.1f, Filter.Band, Place.Mono(0.4f), seed + 1);
                 break;
             case Material.Glass:
                 // a clear clink: high inharmonic partials that ring, a tick on contact, a smaller clink as it rocks

@@ -6,8 +6,8 @@ namespace TidyRooms.Audio;
 
 /// <summary>
 /// Builds every sound of the game in code at start-up, so no audio files ship with it.
-/// Effects are mono one-shots; the two music pieces are stereo loops whose tails are
-/// rendered wrapped onto their start, so the loop point is seamless.
+/// Effects are mono one-shots made whole at start-up; the music and the rooms' beds are stereo
+/// timelines, streamed: made a block at a time while they play.
 /// </summary>
 public static partial class SoundSynth
 {
@@ -47,8 +47,8 @@ public static partial class SoundSynth
             CreatePopUp(sampleRate),
             CreateLevelCompleted(sampleRate),
             CreateLevelFailed(sampleRate),
-            CreateMenuMusic(sampleRate),
-            CreateGameplayMusic(sampleRate),
+            MenuMusic(sampleRate).ToClip(Keys.MusicMenu),
+            GameplayMusic(sampleRate).ToClip(Keys.MusicGameplay),
         ];
         var map = new Dictionary<string, AudioClip>(clips.Length);
         foreach (var clip in clips) map.Add(clip.Name, clip);
@@ -57,6 +57,7 @@ public static partial class SoundSynth
             if (step > 0) Add(map, CreateTaskCompleted(step, chord: false, sampleRate));
             Add(map, CreateTaskCompleted(step, chord: true, sampleRate));
         }
+        foreach (int room in AmbienceRooms) Add(map, Ambience(room, sampleRate).ToClip(AmbienceKey(room)));
         foreach (var m in ItemMaterials.All)
             for (int take = 1; take <= Variations; take++) Add(map, CreatePlacement(m, take, sampleRate));
         foreach (var tool in WorkingTools)
@@ -130,8 +131,9 @@ public static partial class SoundSynth
             Voice.Bell(bus, 0.02, c * 2, 0.25f, 0.8, Place.Mono(0.35f));
             Voice.Mallet(bus, 0.0, 0.4, Pitch.Hz("C5") * up, Place.Mono(0.45f), 0.6f, 0.25f);
         }
-        // a breath of air on the strike: the glint that makes it read as bright on small speakers
-        Voice.Noise(bus, 0, 0.012, new Adsr(0.001f, 0.01f, 0f, 0.03f), 9000, 9000, 1.2f, Filter.High, Place.Mono(0.09f), 61 + (uint)step);
+        // a breath of air on each strike: the shimmer that makes it read as bright on small speakers
+        for (int k = 0; k < (chord ? 1 : 3); k++)
+            Voice.Noise(bus, k * 0.08, 0.03, new Adsr(0.002f, 0.06f, 0f, 0.08f), 9000, 9000, 1.2f, Filter.High, Place.Mono(0.14f), 61 + (uint)(step * 3 + k));
         return bus.Finish(chord ? TaskChordKey(step) : TaskStepKey(step), 0.75f);
     }
 
@@ -139,14 +141,17 @@ public static partial class SoundSynth
     {
         CheckRate(sampleRate);
         var bus = Bus.OneShot(sampleRate, 0.25);
-        // "Uh-oh": two low, rounded bonks a minor third apart, sagging slightly in pitch.
+        // "Uh-oh": two rounded bonks a minor third apart, sagging slightly in pitch. The voice sits
+        // where small speakers speak (its harmonics around 1 to 3 kHz), over a soft body an octave down.
         var bonk = new Adsr(0.004f, 0.06f, 0.35f, 0.05f);
-        Voice.Tone(bus, 0.000, 0.07, bonk, hzFrom: Pitch.Hz("Bb3") * 1.03, hzTo: Pitch.Hz("Bb3"), glide: 0.02f,
-            fmCycles: 0.16f, fmRatio: 1f, Place.Mono(0.9f));
-        Voice.Tone(bus, 0.105, 0.08, bonk, hzFrom: Pitch.Hz("G3") * 1.03, hzTo: Pitch.Hz("G3") * 0.97, glide: 0.05f,
-            fmCycles: 0.16f, fmRatio: 1f, Place.Mono(1f));
+        (double at, double gate, double hz, double sag)[] notes = [(0.0, 0.07, Pitch.Hz("Bb4"), 1.0), (0.105, 0.08, Pitch.Hz("G4"), 0.97)];
+        foreach (var (at, gate, hz, sag) in notes)
+        {
+            Voice.Tone(bus, at, gate, bonk, hz * 1.03, hz * sag, 0.03f, 0.6f, 1f, Place.Mono(0.75f));
+            Voice.Tone(bus, at, gate, bonk, hz * 0.515, hz * 0.5 * sag, 0.03f, 0.1f, 1f, Place.Mono(0.2f));
+        }
         // Kept under the rewards: a refusal should be noticed, not be the loudest thing in the room.
-        return bus.Finish(Keys.Error, 0.45f);
+        return bus.Finish(Keys.Error, 0.35f);
     }
 
     public static AudioClip CreateTimeCountdown(int sampleRate = 44100)
@@ -169,6 +174,8 @@ public static partial class SoundSynth
             Filter.Band, Place.Mono(1f), seed: 53);
         Voice.Tone(bus, 0.07, 0.05, new Adsr(0.004f, 0.04f, 0.2f, 0.09f), hzFrom: 620, hzTo: 1300, glide: 0.03f,
             fmCycles: 0.04f, fmRatio: 2f, Place.Mono(0.35f));
+        // and a little air at the top of the rush
+        Voice.Noise(bus, 0.05, 0.06, new Adsr(0.03f, 0.04f, 0.3f, 0.06f), 9000, 9000, 1.2f, Filter.High, Place.Mono(0.05f), 59);
         return bus.Finish(Keys.PopUp, 0.6f);
     }
 
@@ -201,7 +208,11 @@ public static partial class SoundSynth
         }
         string[] sparkle = ["E6", "G6", "C7"];
         for (int i = 0; i < sparkle.Length; i++)
+        {
             Voice.Bell(bus, 1.08 + i * 0.07, Pitch.Hz(sparkle[i]), 0.14f, 0.6, Place.Mono(0.22f));
+            // each sparkle glints: a breath of air on its strike
+            Voice.Noise(bus, 1.08 + i * 0.07, 0.05, new Adsr(0.002f, 0.1f, 0f, 0.15f), 9000, 9000, 1.2f, Filter.High, Place.Mono(0.2f), 71 + (uint)i);
+        }
         return bus.Finish(Keys.LevelCompleted, 0.75f);
     }
 
@@ -222,168 +233,6 @@ public static partial class SoundSynth
         Voice.Bass(bus, 0.0, 1.0, Pitch.Hz("F2"), 0.4f);
         Voice.Bass(bus, 1.2, 0.3, Pitch.Hz("C2"), 0.4f);
         return bus.Finish(Keys.LevelFailed, 0.7f);
-    }
-
-    // ---------------------------------------------------------------- music
-
-    /// <summary>A calm waltz in F: an electric-piano tune over pad and bass, with two contrasting halves.</summary>
-    public static AudioClip CreateMenuMusic(int sampleRate = 44100)
-    {
-        CheckRate(sampleRate);
-        const int beatsPerBar = 3;
-        var chords = Chord.Bars("F C Dm Am Bb F Gm C   Dm Am Bb F Gm Am Bb C7");
-        var melody = Score.Line(
-            "A4:1 C5:1 F5:1   E5:2 D5:.5 C5:.5   D5:1.5 F5:.5 A5:1   E5:3 " +
-            "D5:1 F5:1 D5:1   C5:2 A4:1          Bb4:1 D5:1 G5:1     E5:2 -:1 " +
-            "F5:1.5 E5:.5 D5:1   C5:1.5 D5:.5 E5:1   F5:2 G5:.5 F5:.5   A5:2 F5:1 " +
-            "G5:1.5 F5:.5 D5:1   E5:1.5 D5:.5 C5:1   D5:1.5 C5:.5 Bb4:1   G4:2 Bb4:1",
-            chords.Length * beatsPerBar);
-
-        var song = new Song(sampleRate, 84, beatsPerBar, chords.Length);
-        var bus = song.Bus;
-        bus.UseEcho(song.Beats(1), 0.38f, 0.35f);
-        uint seed = 1;
-        for (int bar = 0; bar < chords.Length; bar++)
-        {
-            var chord = chords[bar];
-            bool second = bar >= 8;
-            double t = song.BarTime(bar);
-            Voice.Pad(bus, t, song.Beats(3), chord.Tones(53), second ? 0.13f : 0.11f, 0.5f, 0.5f, 0.9f);
-            Voice.Bass(bus, t, song.Beats(2.6), Pitch.Hz(chord.Root(41)), 0.34f);
-
-            if (!second)
-            {
-                // "oom-pah-pah": the bass is the oom, two soft mallet chords the pahs
-                int[] upper = chord.Tones(62);
-                for (int b = 1; b <= 2; b++)
-                    foreach (int tone in upper)
-                        Voice.Mallet(bus, song.Time(bar, b), song.Beats(0.6), Pitch.Hz(tone), Place.Of(0.07f, 0.25f, 0.1f), 0.35f, 0.3f);
-            }
-            else
-            {
-                // rolling eighth-note arpeggio for the lighter second half
-                int[] tones = chord.Tones(57);
-                ReadOnlySpan<int> order = [0, 1, 2, 3, 2, 1];
-                for (int e = 0; e < 6; e++)
-                {
-                    int tone = tones[order[e] % tones.Length] + (order[e] >= tones.Length ? 12 : 0);
-                    Voice.Mallet(bus, song.Time(bar, e * 0.5), song.Beats(0.5), Pitch.Hz(tone), Place.Of(0.09f, -0.3f, 0.25f), 0.5f, 0.35f);
-                }
-                if (bar % 2 == 0)
-                    Voice.Bell(bus, t, Pitch.Hz(chord.Tones(84)[1]), 0.3f, 1.6, Place.Of(0.08f, 0.4f, 0.5f));
-                for (int b = 1; b <= 2; b++)
-                    Voice.Shaker(bus, song.Time(bar, b), 0.05f, 0.2f, seed++);
-            }
-        }
-        foreach (var n in melody)
-            Voice.EPiano(bus, song.Beats(n.Beat), song.Beats(n.Length) * 0.95, Pitch.Hz(n.Midi), Place.Of(0.55f, 0.1f, 0.45f));
-
-        return bus.Finish(Keys.MusicMenu, 0.6f);
-    }
-
-    /// <summary>A bouncy piece in C: mallet tune, off-beat stabs and light drums, in three eight-bar sections.</summary>
-    public static AudioClip CreateGameplayMusic(int sampleRate = 44100)
-    {
-        CheckRate(sampleRate);
-        const int beatsPerBar = 4;
-        var chords = Chord.Bars(
-            "C Am F G C Am Dm7 G   " +
-            "F G Em Am Dm G C C   " +
-            "Am F C G Am F Dm G");
-        var melody = Score.Line(
-            // A: playful, lots of eighths
-            "E5:.5 G5:.5 -:.5 G5:.5 A5:.5 G5:.5 E5:1   C5:.5 E5:.5 -:.5 E5:.5 D5:.5 C5:.5 A4:1 " +
-            "F4:.5 A4:.5 C5:.5 F5:.5 E5:1 D5:1         D5:1.5 B4:.5 G4:1 -:1 " +
-            "E5:.5 G5:.5 -:.5 G5:.5 A5:.5 G5:.5 C6:1   B5:.5 A5:.5 G5:.5 E5:.5 A5:1 -:1 " +
-            "F5:.5 E5:.5 D5:.5 C5:.5 D5:1 F5:1         D5:1.5 C5:.5 B4:1 G4:1 " +
-            // B: longer, singing notes
-            "A5:1.5 G5:.5 F5:1 C5:1   D5:1.5 E5:.5 D5:1 B4:1   E5:.5 G5:.5 B5:1 A5:.5 G5:.5 E5:1   A5:2 E5:1 -:1 " +
-            "F5:1.5 E5:.5 D5:1 A4:1   B4:.5 D5:.5 G5:.5 F5:.5 D5:1 B4:1   C5:.5 E5:.5 G5:.5 C6:.5 B5:.5 G5:.5 E5:1   C5:2 -:2 " +
-            // C: a gentler bridge that climbs back to the top
-            "E5:1 A5:1 -:.5 G5:.5 E5:1   F5:1 C5:1 -:.5 D5:.5 E5:.5 F5:.5   G5:1.5 E5:.5 C5:2   D5:1 G5:1 B5:1 A5:.5 G5:.5 " +
-            "A5:1.5 G5:.5 E5:1 C5:1   F5:.5 G5:.5 A5:1 G5:.5 F5:.5 A5:1   D5:1 F5:.5 E5:.5 D5:1 C5:1   B4:1 D5:1 G5:1 F5:.5 D5:.5",
-            chords.Length * beatsPerBar);
-
-        var song = new Song(sampleRate, 120, beatsPerBar, chords.Length);
-        var bus = song.Bus;
-        bus.UseEcho(song.Beats(0.75), 0.3f, 0.3f);
-        uint seed = 1000;
-        for (int bar = 0; bar < chords.Length; bar++)
-        {
-            var chord = chords[bar];
-            int section = bar / 8;
-            bool lastOfSection = bar % 8 == 7;
-            double t = song.BarTime(bar);
-            int root = chord.Root(40);
-            int fifth = root + 7;
-
-            // bass: bouncing root-fifth in A, driving eighths in B, long octaves in the bridge
-            (double beat, int note, double len)[] bass = section switch
-            {
-                0 => [(0, root, 0.45), (1.5, root, 0.4), (2, fifth, 0.45), (3, root + 12, 0.4), (3.5, fifth, 0.35)],
-                1 => [(0, root, 0.8), (1, root, 0.4), (1.5, root, 0.4), (2, fifth, 0.8), (3, fifth, 0.4), (3.5, root + 12, 0.35)],
-                _ => [(0, root, 1.4), (1.5, root + 12, 0.4), (2, root, 1.4), (3.5, fifth, 0.4)],
-            };
-            foreach (var b in bass)
-                Voice.Bass(bus, song.Time(bar, b.beat), song.Beats(b.len), Pitch.Hz(b.note), 0.42f);
-
-            if (section < 2)
-            {
-                // off-beat chord stabs are what makes it bounce
-                int[] stab = chord.Tones(60);
-                for (int beat = 0; beat < 4; beat++)
-                    foreach (int tone in stab)
-                        Voice.Mallet(bus, song.Time(bar, beat + 0.5), song.Beats(0.3), Pitch.Hz(tone), Place.Of(0.075f, 0.3f, 0.05f), 0.3f, 0.11f);
-            }
-            else
-            {
-                int[] tones = chord.Tones(60);
-                ReadOnlySpan<int> order = [0, 1, 2, 1, 3, 2, 1, 2];
-                for (int e = 0; e < 8; e++)
-                {
-                    int k = order[e];
-                    int tone = k < tones.Length ? tones[k] : tones[0] + 12;
-                    Voice.Mallet(bus, song.Time(bar, e * 0.5), song.Beats(0.5), Pitch.Hz(tone), Place.Of(0.08f, 0.35f, 0.2f), 0.4f, 0.2f);
-                }
-            }
-            if (section > 0)
-                Voice.Pad(bus, t, song.Beats(4), chord.Tones(55), section == 1 ? 0.06f : 0.1f, 0.6f, 0.15f, 0.6f);
-
-            // drums: kick and snap on the beat in A and B, a half-time feel in the bridge
-            bool half = section == 2;
-            Voice.Kick(bus, t, 0.55f);
-            if (!half) Voice.Kick(bus, song.Time(bar, 2), 0.5f);
-            if (section == 1 && bar % 2 == 1) Voice.Kick(bus, song.Time(bar, 2.5), 0.35f);
-            if (half) Voice.Snap(bus, song.Time(bar, 2), 0.3f, seed++);
-            else
-            {
-                Voice.Snap(bus, song.Time(bar, 1), 0.28f, seed++);
-                Voice.Snap(bus, song.Time(bar, 3), 0.28f, seed++);
-            }
-            for (int e = 0; e < 8; e++)
-            {
-                bool off = e % 2 == 1;
-                Voice.Hat(bus, song.Time(bar, e * 0.5), off ? 0.06f : 0.035f, half ? 0.05f : 0.03f, half ? 0.4f : -0.25f, seed++);
-            }
-            if (lastOfSection)
-            {
-                // a soft sixteenth fill leads into the next section (and back round the loop)
-                for (int s = 0; s < 4; s++)
-                    Voice.Snap(bus, song.Time(bar, 3 + s * 0.25), 0.09f + s * 0.04f, seed++);
-            }
-        }
-        // the bridge hands the tune from the mallet to the softer electric piano
-        double bridge = 16 * beatsPerBar;
-        foreach (var n in melody)
-        {
-            double at = song.Beats(n.Beat), len = song.Beats(n.Length);
-            if (n.Beat < bridge)
-                Voice.Mallet(bus, at, len, Pitch.Hz(n.Midi), Place.Of(0.5f, -0.1f, 0.3f), 1f, 0.38f);
-            else
-                Voice.EPiano(bus, at, len * 0.9, Pitch.Hz(n.Midi), Place.Of(0.42f, -0.1f, 0.35f));
-        }
-
-        return bus.Finish(Keys.MusicGameplay, 0.6f);
     }
 
     private static void CheckRate(int sampleRate)

@@ -90,6 +90,7 @@ public sealed partial class RoomScene : Component
         GameData.bWatchVideoReady = false;
         Rt.MultiTouchEnabled = false;
         SoundManager.Instance?.PlayMusicFor(menus: false);
+        SoundManager.Instance?.PlayAmbienceFor(selectedRoom);
         SoundButton.Show(BtnSoundIcon, SoundOn, SoundOff);
         bMoreOptionsMenu = false;
         GameData.Init();

@@ -49,8 +49,8 @@ public static class IntroSceneBuilder
             return s;
         }
         sm.buttonClick = Source("ButtonClick", volume: 0.8f);
-        sm.menuMusic = Source("MenuMusic", loop: true, volume: 0.55f);
-        sm.gameplayMusic = Source("GameplayMusic", loop: true, volume: 0.45f);
+        sm.menuMusic = Source("MenuMusic", loop: true, volume: SoundSynth.MenuMusicVolume);
+        sm.gameplayMusic = Source("GameplayMusic", loop: true, volume: SoundSynth.GameplayMusicVolume);
         sm.toolClick = Source("ToolClick", volume: 0.8f);
         sm.taskCompleted = Source("TaskCompleted", volume: 0.85f);
         sm.error = Source("Error", volume: 0.8f);
@@ -58,6 +58,7 @@ public static class IntroSceneBuilder
         sm.levelCleared = Source("LevelCleared", volume: 0.9f);
         sm.levelFailed = Source("LevelFailed", volume: 0.9f);
         sm.popup = Source("PopUp", volume: 0.7f);
+        sm.ambience = Source("Ambience", loop: true);
         foreach (var m in ItemMaterials.All) sm.placements[m] = Source("Place_" + ItemMaterials.NameOf(m));
         foreach (var tool in SoundSynth.WorkingTools) sm.cleaning[tool] = Source("Clean_" + tool);
         return node;

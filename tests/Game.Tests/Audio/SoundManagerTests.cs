@@ -20,6 +20,8 @@ internal sealed class Listening
         SoundManager.ClipSource!.Wait();
         Assert.True(G.Host.StepUntil(() => SoundManager.Instance?.error?.Clip != null, 1), "the sounds never arrived");
         Sound = SoundManager.Instance!;
+        // the room's music has come in over the menus' by now
+        G.Host.StepSeconds(SoundManager.CrossFadeSeconds + 0.05);
     }
 
     public int Heard(string clip) => G.Audio.Played.Count(p => p == clip);

@@ -8,6 +8,11 @@ namespace TidyRooms.Game.Tests.Audio;
 public sealed class SynthesisedClips
 {
     public IReadOnlyDictionary<string, AudioClip> Clips { get; } = SoundSynth.CreateAll();
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, float[]> _samples = new();
+
+    /// <summary>A clip's samples; a streamed one's whole first round, made once.</summary>
+    public float[] Samples(string key) => _samples.GetOrAdd(key, k => Clips[k].ReadSamples());
 }
 
 public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<SynthesisedClips>
@@ -18,6 +23,8 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     ];
 
     private static readonly string[] Music = ["MusicMenu", "MusicGameplay"];
+
+    private static readonly string[] Beds = [.. SoundSynth.AmbienceRooms.Select(SoundSynth.AmbienceKey)];
 
     /// <summary>Every take of every placement and tool sound, and the task chime's steps and chords.</summary>
     private static readonly string[] Takes =
@@ -37,9 +44,9 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     private AudioClip Clip(string key) => rendered.Clips[key];
 
     [Fact]
-    public void CreateAll_GivesTheTenClipsAndEveryTakeUnderTheirOwnNames()
+    public void CreateAll_GivesTheTenClipsTheBedsAndEveryTakeUnderTheirOwnNames()
     {
-        Assert.Equal(Effects.Concat(Music).Concat(Takes).Order(), rendered.Clips.Keys.Order());
+        Assert.Equal(Effects.Concat(Music).Concat(Beds).Concat(Takes).Order(), rendered.Clips.Keys.Order());
         foreach (var (key, clip) in rendered.Clips)
         {
             Assert.Equal(key, clip.Name);
@@ -57,7 +64,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     [InlineData("LevelCompleted", 1.5, 2.5)]
     [InlineData("LevelFailed", 1.5, 2.5)]
     [InlineData("MusicMenu", 20, 40)]
-    [InlineData("MusicGameplay", 30, 60)]
+    [InlineData("MusicGameplay", 120, 180)]
     public void Clip_LastsAsLongAsItsUseNeeds(string key, double minSeconds, double maxSeconds)
     {
         var clip = Clip(key);
@@ -74,12 +81,12 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     public void Clip_IsFiniteAudibleBelowClippingAndFreeOfDc(string key)
     {
         var clip = Clip(key);
-        var samples = clip.ReadSamples();
+        var samples = rendered.Samples(key);
         Assert.All(samples, v => Assert.True(float.IsFinite(v)));
         float peak = samples.Max(MathF.Abs);
         Assert.True(peak > 0.05f && peak <= 0.9f, $"peak {peak}");
         for (int c = 0; c < clip.Channels; c++)
-            Assert.InRange(Channel(clip, c).Average(v => (double)v), -1e-3, 1e-3);
+            Assert.InRange(Channel(key, c).Average(v => (double)v), -1e-3, 1e-3);
     }
 
     [Theory]
@@ -94,26 +101,26 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
 
     [Theory]
     [MemberData(nameof(MusicKeys))]
-    public void Music_LoopPointIsNoBiggerThanAnOrdinaryStep(string key)
+    public void Music_HasNoTwoStretchesAlikeBeforeItComesRound(string key)
     {
-        // The second difference matters most: a tail cut off at the end bends the waveform at the
-        // seam even when the plain jump happens to be small.
-        var clip = Clip(key);
-        for (int c = 0; c < clip.Channels; c++)
+        // a short loop played several times over would show here as eight-second windows that match
+        var x = rendered.Samples(key);
+        int w = 8 * 44100 * 2, n = x.Length / w;
+        double Correlation(int a, int b)
         {
-            float[] x = Channel(clip, c);
-            int n = x.Length;
-            double step = 0, bend = 0;
-            for (int i = 1; i < n; i++) step += Math.Abs(x[i] - x[i - 1]);
-            for (int i = 1; i < n - 1; i++) bend += Math.Abs(x[i - 1] - 2 * x[i] + x[i + 1]);
-            step /= n - 1;
-            bend /= n - 2;
-
-            double seamStep = Math.Abs(x[0] - x[n - 1]);
-            double seamBend = Math.Max(Math.Abs(x[n - 2] - 2 * x[n - 1] + x[0]), Math.Abs(x[n - 1] - 2 * x[0] + x[1]));
-            Assert.True(seamStep < 3 * step, $"channel {c}: loop jump {seamStep:F4} against a typical step of {step:F4}");
-            Assert.True(seamBend < 3 * bend, $"channel {c}: loop bend {seamBend:F4} against a typical {bend:F4}");
+            double ab = 0, aa = 0, bb = 0;
+            for (int i = 0; i < w; i++)
+            {
+                double p = x[a * w + i], q = x[b * w + i];
+                ab += p * q;
+                aa += p * p;
+                bb += q * q;
+            }
+            return ab / Math.Sqrt(aa * bb);
         }
+        for (int a = 0; a < n; a++)
+            for (int b = a + 1; b < n; b++)
+                Assert.True(Correlation(a, b) < 0.95, $"{key}: seconds {a * 8} and {b * 8} sound the same ({Correlation(a, b):F3})");
     }
 
     [Theory]
@@ -122,7 +129,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     {
         // a score shorter than its buffer, or a section that renders nothing, leaves a quiet stretch
         var clip = Clip(key);
-        float[] mono = Channel(clip, 0);
+        float[] mono = Channel(key, 0);
         double overall = Rms(mono);
         int window = clip.SampleRate;
         for (int start = 0; start + window <= mono.Length; start += window)
@@ -133,12 +140,12 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     }
 
     [Theory]
-    [InlineData("Error", 0, 400)]
+    [InlineData("Error", 300, 900)]
     [InlineData("TaskCompleted", 1000, 4000)]
     [InlineData("TimeCountdown", 1000, 5000)]
     public void Effect_HasItsRegister(string key, double minHz, double maxHz)
     {
-        // the error must sound low and soft, the chime and the tick bright; a swapped clip fails here
+        // the error sits low in the middle, the chime and the tick bright; a swapped clip fails here
         Assert.InRange(ZeroCrossingHz(Clip(key)), minHz, maxHz);
     }
 
@@ -186,7 +193,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
             int after = (int)(0.12 * clip.SampleRate);
             double late = s.Skip(after).Sum(v => (double)v * v), all = s.Sum(v => (double)v * v);
             Assert.InRange(late / all, minRing, maxRing);
-            Assert.InRange(PowerCentroidHz(s, clip.SampleRate), minHz, maxHz);
+            Assert.InRange(Spectrum.CentroidHz(s, clip.SampleRate), minHz, maxHz);
         }
     }
 
@@ -195,7 +202,11 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     {
         var again = SoundSynth.CreateAll();
         foreach (var (key, clip) in rendered.Clips)
+        {
             Assert.True(clip.Pcm16.AsSpan().SequenceEqual(again[key].Pcm16), $"{key} differs between runs");
+            // a streamed piece: every playing of it is the same, from its start
+            if (clip.IsStreamed) Assert.True(clip.Render(3).AsSpan().SequenceEqual(again[key].Render(3)), $"{key} plays differently");
+        }
     }
 
     [Fact]
@@ -208,7 +219,8 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
             Assert.Equal(22050, other.SampleRate);
             Assert.Equal(clip.Channels, other.Channels);
             Assert.InRange(other.Length, clip.Length - 0.001, clip.Length + 0.001);
-            Assert.All(other.ReadSamples(), v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 0.9f));
+            var samples = other.IsStreamed ? other.Render(8) : other.ReadSamples();
+            Assert.All(samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 0.9f));
         }
     }
 
@@ -222,11 +234,14 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.CreateError(sampleRate));
     }
 
-    private static float[] Channel(AudioClip clip, int channel)
+    private float[] Channel(string key, int channel) => Channel(rendered.Samples(key), Clip(key).Channels, channel);
+
+    private static float[] Channel(AudioClip clip, int channel) => Channel(clip.ReadSamples(), clip.Channels, channel);
+
+    private static float[] Channel(float[] s, int channels, int channel)
     {
-        var s = clip.ReadSamples();
-        var x = new float[s.Length / clip.Channels];
-        for (int i = 0; i < x.Length; i++) x[i] = s[i * clip.Channels + channel];
+        var x = new float[s.Length / channels];
+        for (int i = 0; i < x.Length; i++) x[i] = s[i * channels + channel];
         return x;
     }
 
@@ -235,46 +250,6 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
         double sum = 0;
         foreach (float v in x) sum += (double)v * v;
         return Math.Sqrt(sum / x.Length);
-    }
-
-    /// <summary>The spectrum's centre of gravity, weighted by power, by a plain radix-2 FFT.</summary>
-    private static double PowerCentroidHz(float[] x, int sampleRate)
-    {
-        int n = 1;
-        while (n < x.Length) n <<= 1;
-        var re = new double[n];
-        var im = new double[n];
-        for (int i = 0; i < x.Length; i++) re[i] = x[i];
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            int bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j) (re[i], re[j]) = (re[j], re[i]);
-        }
-        for (int len = 2; len <= n; len <<= 1)
-        {
-            double a = -2 * Math.PI / len;
-            for (int i = 0; i < n; i += len)
-                for (int k = 0; k < len / 2; k++)
-                {
-                    double c = Math.Cos(a * k), s = Math.Sin(a * k);
-                    int u = i + k, v = i + k + len / 2;
-                    double xr = re[v] * c - im[v] * s, xi = re[v] * s + im[v] * c;
-                    re[v] = re[u] - xr;
-                    im[v] = im[u] - xi;
-                    re[u] += xr;
-                    im[u] += xi;
-                }
-        }
-        double num = 0, den = 0;
-        for (int k = 1; k < n / 2; k++)
-        {
-            double e = re[k] * re[k] + im[k] * im[k];
-            num += e * k * sampleRate / n;
-            den += e;
-        }
-        return num / den;
     }
 
     private static double ZeroCrossingHz(AudioClip clip)

@@ -50,6 +50,9 @@ public sealed class Bus
 
     public static Bus StereoLoop(int sampleRate, double seconds) => new(sampleRate, 2, seconds, true);
 
+    /// <summary>A loop used as a ring: what is mixed past its end lands at its start, to be played a lap later.</summary>
+    public static Bus Ring(int sampleRate, int channels, double seconds) => new(sampleRate, channels, seconds, true);
+
     public int Frame(double seconds) => (int)Math.Round(seconds * SampleRate);
 
     /// <summary>
@@ -112,6 +115,7 @@ public sealed class Bus
             Add(start, b, pb.Left, pb.Right);
             return;
         }
+        Reach = Math.Max(Reach, (long)start + a.Length);
         if (start >= Frames)
         {
             if (!Loop) return;
@@ -128,8 +132,17 @@ public sealed class Bus
         }
     }
 
+    /// <summary>
+    /// The frame just past the furthest sample mixed in since <see cref="ResetReach"/>, counted
+    /// before a loop wraps it: how far a note with its echoes reaches.
+    /// </summary>
+    public long Reach { get; private set; }
+
+    public void ResetReach() => Reach = 0;
+
     private void Add(int start, ReadOnlySpan<float> note, float left, float right)
     {
+        Reach = Math.Max(Reach, (long)start + note.Length);
         if (start >= Frames)
         {
             if (!Loop) return;
