@@ -354,7 +354,7 @@ internal sealed class HostGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        // every tick, drawn or not: the streamed music must not wait for a frame to be drawn
+        // every tick, drawn or not: a stream that stopped is said in the log
         _audio?.Pump();
         // Everything else happens once per drawn frame, in Draw.
         if (_placeTarget is { } target && !_fullScreen && _framesDrawn > 0)

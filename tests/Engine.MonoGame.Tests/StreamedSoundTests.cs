@@ -40,19 +40,18 @@ public class StreamedSoundTests
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 1.5)
         {
-            // as the game's loop does each tick: MonoGame takes back what the device has played, then the pump
-            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            // the main thread does nothing for it but this look for failures, as the game's loop does each tick
             output.Pump();
             Thread.Sleep(15);
         }
         double made = stream.Frames / 44100.0, played = clock.Elapsed.TotalSeconds;
-        // the device takes it as it plays; the worker keeps under a second ahead
+        // the device takes it as it plays; the worker keeps well under a second ahead
         Assert.True(made > played * 0.5, $"only {made:F2} s made in {played:F2} s");
         Assert.True(made < played + 1.0, $"{made:F2} s made in {played:F2} s: it ran ahead");
 
         output.Stop(voice);
         long stopped = stream.Frames;
-        for (int i = 0; i < 10; i++) { Microsoft.Xna.Framework.FrameworkDispatcher.Update(); output.Pump(); Thread.Sleep(15); }
+        for (int i = 0; i < 10; i++) { output.Pump(); Thread.Sleep(15); }
         Assert.InRange(stream.Frames - stopped, 0, 3 * 2048);
         output.ReleaseVoice(voice);
     }

@@ -6,9 +6,9 @@ namespace TidyRooms.Engine.MonoGame.Audio;
 
 /// <summary>
 /// Plays clips through MonoGame's sound effects (OpenAL): one effect per clip as 16-bit PCM,
-/// one instance per voice; a streamed clip gets a voice of its own that is fed as it plays
-/// (<see cref="StreamVoice"/>, pumped once a frame). When the device cannot be opened, or a call
-/// fails later, the game goes on silently; each kind of failure is logged once.
+/// one instance per voice; a streamed clip gets an OpenAL source of its own that a worker feeds
+/// as it plays (<see cref="StreamVoice"/>). When the device cannot be opened, or a call fails
+/// later, the game goes on silently; each kind of failure is logged once.
 /// </summary>
 internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
 {
@@ -95,19 +95,24 @@ internal sealed class SoundEffectOutput : IAudioOutput, IDisposable
         _voices.Remove(voice);
     }
 
-    /// <summary>Once a frame, on the main thread: the streams get their next blocks to the device.</summary>
+    /// <summary>Once a frame, on the main thread: says once what made a stream stop.</summary>
     public void Pump()
     {
         if (!Available || _streams.Count == 0) return;
-        Guard("stream", () =>
+        // no Guard here: its closure would be an allocation every frame
+        try
         {
             foreach (var stream in _streams.Values)
             {
-                stream.Pump();
                 if (stream.TakeFailure() is { } ex && _logged.Add("synthesise" + ex.GetType().Name))
                     Log.Warn($"A streamed sound stopped: {ex.GetType().Name}: {ex.Message}");
             }
-        });
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (_logged.Add("stream" + ex.GetType().Name)) Log.Warn($"Sound could not stream: {ex.GetType().Name}: {ex.Message}");
+            if (ex is NoAudioHardwareException) Available = false;
+        }
     }
 
     private void StopAndDispose(int voice)

@@ -255,6 +255,7 @@ public sealed class SoundManager : Component
 
     private readonly Dictionary<AudioSource, float> _fullVolume = [];
     private readonly Dictionary<AudioSource, Fade> _fades = [];
+    private readonly List<(AudioSource, Fade)> _fading = [];
 
     /// <summary>A volume on its way somewhere: rising eases out and falling eases in, so a cross-fade keeps its power.</summary>
     private sealed class Fade(float from, float to, float seconds, bool stopAtEnd)
@@ -292,7 +293,10 @@ public sealed class SoundManager : Component
         }
         if (_fades.Count == 0) return;
         float dt = Rt.UnscaledDeltaTime;
-        foreach (var (source, fade) in _fades.ToList())
+        // stepped from a list kept for it: the fades may end (and leave the dictionary) as they go
+        _fading.Clear();
+        foreach (var (source, fade) in _fades) _fading.Add((source, fade));
+        foreach (var (source, fade) in _fading)
         {
             source.Volume = fade.Step(dt);
             if (!fade.Done) continue;
