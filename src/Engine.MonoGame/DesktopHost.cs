@@ -22,7 +22,7 @@ public sealed class DesktopHostOptions
     public string? ScreenshotFile { get; set; }
     /// <summary>…after this many seconds (and at least a few drawn frames).</summary>
     public double ScreenshotAfter { get; set; } = 3;
-    /// <summary>Save a frame every 0.05 s of game time into this folder, from <see cref="FilmFrom"/> for <see cref="FilmLength"/> seconds, then quit.</summary>
+    /// <summary>Save a frame every 0.05 s of game time into this folder, from <see cref="FilmFrom"/> (or a SIGUSR1, if that comes first) for <see cref="FilmLength"/> seconds, then quit.</summary>
     public string? FilmDirectory { get; set; }
     public double FilmFrom { get; set; }
     public double FilmLength { get; set; }
@@ -73,6 +73,15 @@ public static class DesktopHost
     /// <summary>The termination signal received, if any; the loop quits cleanly on it.</summary>
     public static string? QuitSignal => _quitSignal;
 
+    private static volatile bool _filmCue;
+    /// <summary>SIGUSR1 came while filming: the film starts now. Read once.</summary>
+    internal static bool TakeFilmCue()
+    {
+        if (!_filmCue) return false;
+        _filmCue = false;
+        return true;
+    }
+
     private static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true; // not the runtime's default ending: the game saves and exits 0
@@ -110,6 +119,9 @@ public static class DesktopHost
         SdlBridge.SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
         var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
             .Select(s => PosixSignalRegistration.Create(s, OnSignal)).ToList();
+        // A script that films a moment it cannot time in advance says when with SIGUSR1.
+        if (options.FilmDirectory != null && OperatingSystem.IsLinux())
+            signals.Add(PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; _filmCue = true; }));
         try
         {
             using var game = new HostGame(options, create);

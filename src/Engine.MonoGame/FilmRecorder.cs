@@ -10,6 +10,8 @@ namespace TidyRooms.Engine.MonoGame;
 /// </summary>
 internal sealed class FilmRecorder(string directory, double from, double length, double every)
 {
+    private double _from = from;
+
     private readonly List<Task> _writes = [];
     private int _shot;
 
@@ -18,14 +20,20 @@ internal sealed class FilmRecorder(string directory, double from, double length,
     /// <summary>The whole film is taken (and every frame of it written).</summary>
     public bool Done { get; private set; }
 
+    /// <summary>Starts the film at this game time, unless it has begun.</summary>
+    public void StartAt(double time)
+    {
+        if (_shot == 0) _from = Math.Min(_from, time);
+    }
+
     /// <summary>After a frame is drawn at game time <paramref name="time"/>: keeps it when a frame is due.</summary>
     public void AfterFrame(GraphicsDevice device, double time)
     {
         if (Done) return;
-        double due = from + _shot * Every;
+        double due = _from + _shot * Every;
         // Half a frame of slack: game time is a sum of 1/60 s steps.
         if (time + 0.5 / 60.0 < due) return;
-        if (due > from + length + 1e-6)
+        if (due > _from + length + 1e-6)
         {
             Task.WaitAll(_writes);
             Log.Line($"Film: {_shot} frames in {directory}");

@@ -439,6 +439,7 @@ internal sealed class HostGame : Game
         }
         if (_film != null)
         {
+            if (DesktopHost.TakeFilmCue()) _film.StartAt(rt.Time);
             _film.AfterFrame(GraphicsDevice, rt.Time);
             if (_film.Done) Exit();
         }

@@ -69,7 +69,7 @@ public sealed class GameOptions
         };
         public readonly Option<string[]> Film = new("--film")
         {
-            Description = "save a frame every 0.05 s of game time into DIR, from FROM seconds for LENGTH seconds (on a fixed frame time), then quit",
+            Description = "save a frame every 0.05 s of game time into DIR, from FROM seconds (or a SIGUSR1) for LENGTH seconds (on a fixed frame time), then quit",
             HelpName = "DIR FROM LENGTH",
             Arity = new ArgumentArity(3, 3),
             AllowMultipleArgumentsPerToken = true,

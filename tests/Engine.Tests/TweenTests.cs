@@ -28,6 +28,8 @@ public class TweenTests
     [InlineData(Ease.Punch)]
     [InlineData(Ease.Shake)]
     [InlineData(Ease.Swing)]
+    [InlineData(Ease.Sway)]
+    [InlineData(Ease.Pulse)]
     public void To_and_back_curves_end_at_rest_and_move_in_between(Ease ease)
     {
         Assert.Equal(0f, Easing.Apply(ease, 1f), 5);

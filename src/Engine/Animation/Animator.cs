@@ -23,7 +23,7 @@ public enum AnimProperty
 }
 
 /// <summary>Easing curves; <see cref="Easing"/> computes them.</summary>
-public enum Ease { Linear, InOut, Out, In, Step, OutCubic, OutBack, OutElastic, Punch, Shake, Swing }
+public enum Ease { Linear, InOut, Out, In, Step, OutCubic, OutBack, OutElastic, Punch, Shake, Swing, Sway, Pulse }
 
 public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ease.InOut)
 {

@@ -2,7 +2,7 @@ namespace TidyRooms.Engine.Animation;
 
 /// <summary>
 /// Every easing curve of the engine. Each maps progress u in [0, 1] to a factor that starts at 0;
-/// the "to and back" curves (<see cref="Ease.Punch"/>, <see cref="Ease.Shake"/>, <see cref="Ease.Swing"/>)
+/// the "to and back" curves (<see cref="Ease.Punch"/>, <see cref="Ease.Shake"/>, <see cref="Ease.Swing"/>, <see cref="Ease.Sway"/>, <see cref="Ease.Pulse"/>)
 /// end at 0 again, the others at 1.
 /// </summary>
 public static class Easing
@@ -25,6 +25,8 @@ public static class Easing
             Ease.Punch => Punch(u),
             Ease.Shake => Shake(u),
             Ease.Swing => Swing(u),
+            Ease.Sway => Sway(u),
+            Ease.Pulse => Pulse(u),
             _ => u * u * (3f - 2f * u),
         };
     }
@@ -62,5 +64,20 @@ public static class Easing
     {
         if (u >= 1f) return 0f;
         return MathF.Cos(u * MathF.Tau * 1.5f) * (1f - u) * (1f - u);
+    }
+
+    /// <summary>A gentle sway from rest: out to one side, back past the middle, and settling at rest (1.5 swings).</summary>
+    public static float Sway(float u)
+    {
+        if (u >= 1f) return 0f;
+        return MathF.Sin(u * MathF.PI * 3f) * (1f - u) * 1.25f;
+    }
+
+    /// <summary>Smoothly up to 1 and back down to 0, never below: a glow that comes and goes.</summary>
+    public static float Pulse(float u)
+    {
+        if (u >= 1f) return 0f;
+        float s = MathF.Sin(u * MathF.PI);
+        return s * s;
     }
 }

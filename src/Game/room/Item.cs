@@ -237,7 +237,9 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     private void Release() => Kind.OnDrop?.Invoke(this);
 
     /// <summary>Whether the bin is under a thing of rubbish at <paramref name="at"/>: the drop's own test.</summary>
-    internal static bool OverTrash(Vector3 at) => Physics2D.OverlapCircleAll(new Vector2(at.X, at.Y), 0.5f, "Trash").Count > 0;
+    internal static bool OverTrash(Vector3 at) => Physics2D.OverlapCircle(new Vector2(at.X, at.Y), 0.5f, "Trash", TrashHits).Count > 0;
+    // The outline asks this every frame a rubbish thing is carried.
+    private static readonly List<Collider2D> TrashHits = [];
 
     /// <summary>A drop of rubbish: into the trash when it is under the item, else home.</summary>
     internal void TrashTest()
@@ -372,7 +374,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     {
         foreach (var dep in SplitDropEmpty(DepnedentItemsList))
         {
-            if (!ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal))
+            if (!HoldsInList(dep))
             {
                 SoundManager.Instance?.Play_Error();
                 RoomFeel.Instance?.ContainerTooEarly(this);
@@ -399,14 +401,40 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         if (Renderer is { } r) r.Enabled = false;
     }
 
+    /// <summary>A swapping container's test: the name was put into it.</summary>
+    internal bool HoldsInList(string dep) => ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal);
+
+    /// <summary>A fading container's test: the thing is one of its own children.</summary>
+    internal bool HoldsAsChild(string dep)
+    {
+        foreach (var child in Node.Children)
+            if (child.Name == dep && !child.IsDestroyed) return true;
+        return false;
+    }
+
+    /// <summary>Whether a container holds a name by the test its own tap uses.</summary>
+    internal bool Holds(string dep) => itemActionType == ItemActionType.eraseSprite ? HoldsAsChild(dep) : HoldsInList(dep);
+
+    /// <summary>A tap now would do its task: an untouched turn, or a container with everything in it.</summary>
+    public bool TapWouldWork()
+    {
+        if (!Enabled || bTaskCompleted) return false;
+        switch (itemActionType)
+        {
+            case ItemActionType.rotate: return !bRotated;
+            case ItemActionType.changeSprite or ItemActionType.eraseSprite:
+                foreach (var dep in SplitDropEmpty(DepnedentItemsList))
+                    if (!Holds(dep)) return false;
+                return true;
+            default: return false;
+        }
+    }
+
     public void EraseSprite()
     {
         foreach (var dep in SplitDropEmpty(DepnedentItemsList))
         {
-            bool found = false;
-            foreach (var child in Node.Children)
-                if (child.Name == dep && !child.IsDestroyed) { found = true; break; }
-            if (!found)
+            if (!HoldsAsChild(dep))
             {
                 SoundManager.Instance?.Play_Error();
                 RoomFeel.Instance?.ContainerTooEarly(this);
@@ -435,8 +463,12 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         if (n.GetComponent<Item>() is { } i) i.Enabled = false;
     }
 
-    private static void SendTaskCompleted(Vector3 position) =>
+    /// <summary>Reports the task to the room, and counts it by kind as it goes out.</summary>
+    private void SendTaskCompleted(Vector3 position)
+    {
+        TaskTally.Count(itemActionType);
         NamedCalls.Send(RoomScene.MainCameraNode, RoomScene.TaskCompletedCall, position);
+    }
 
     // ---- routines --------------------------------------------------------------------------
 

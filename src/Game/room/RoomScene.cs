@@ -110,6 +110,7 @@ public sealed partial class RoomScene : Component
         bPause = true;
         StartRoutine(nameof(WaitStart));
         GameData.SetNewLevel();
+        TaskTally.BeginRoom();
 
         if (txtCompletedTasks != null) txtCompletedTasks.Text = "0";
         if (imgHintsLeft != null && GameData.HintsLeft < hintsLeft.Length) imgHintsLeft.Sprite = hintsLeft[GameData.HintsLeft];

@@ -11,7 +11,7 @@ namespace TidyRooms.Scenes;
 public static class GameSetup
 {
     /// <summary>Sorting layers, back to front.</summary>
-    public static readonly string[] SortingLayers = ["Background", "Default", "MOVE", "HINT", "FEEL", "UI", "TOOL", "PopUp", "Top", "Ads"];
+    public static readonly string[] SortingLayers = ["Background", "Default", "MOVE", "HINT", Room.Feel.RoomFeel.HintOutlineLayer, "FEEL", "UI", "TOOL", "PopUp", "Top", "Ads"];
 
     /// <summary>The asset folder beside the program (copied there by the build).</summary>
     public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");

@@ -181,6 +181,7 @@ public static class RoomSceneBuilder
         var (done, body) = PopUps.Make(popUps, "PopUpLevelCompleted", Say.Text("Room.DoneTitle"), EndSize, room.menuManager);
         const float left = -260;
         StarRow.Build(body, "Stars", new Vector2(left, 90), 92, 12, room: 0);
+        RelaxedSummary.Build(body, new Vector2(left, 90));
         var doneText = PopUps.Text(body, "TextMessage", Say.Text("Room.DoneText"), -20, 500, lines: 3);
         doneText.Rect.AnchoredPosition = new Vector2(left, -20);
         Scenes.Build.Button(body, "btnHome", new Vector2(left - 170, -150), new Vector2(96, 96), "UI/RoundBlue", "UI/IconMap", camera, nameof(RoomScene.btnHomeClick));
@@ -202,6 +203,7 @@ public static class RoomSceneBuilder
         // As wide as the tidied pop-up: the last room's before and after sits on the right.
         var (win, wbody) = PopUps.Make(popUps, "PopUpWIN", Say.Text("Room.WinTitle"), EndSize, room.menuManager);
         StarRow.Build(wbody, "Stars", new Vector2(left, 90), 92, 12, room: 0);
+        RelaxedSummary.Build(wbody, new Vector2(left, 90));
         var winText = PopUps.Text(wbody, "TextMessage", Say.Text("Room.WinText"), -20, 500, lines: 3);
         winText.Rect.AnchoredPosition = new Vector2(left, -20);
         Scenes.Build.Button(wbody, "btnReplay", new Vector2(left - 90, -150), new Vector2(96, 96), "UI/RoundOrange", "UI/IconReplay", camera, nameof(RoomScene.btnReplayClick));

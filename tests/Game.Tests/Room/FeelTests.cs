@@ -42,6 +42,9 @@ public class FeelTests
             var probe = RoomScene.MainCameraNode!.AddComponent<FrameProbe>();
             new RoomSolver(g).Solve();
             Assert.Equal(GameData.TotalTasks, probe.Reports.Count);
+            // The tally counted each report once, by the kind of what sent it.
+            foreach (var kind in Enum.GetValues<TaskKind>())
+                Assert.Equal(probe.Reports.Count(r => TaskTally.KindOf(r.Kind) == kind), TaskTally.Room(kind));
             return probe.Reports;
         }
         finally { RoomFeel.On = true; }

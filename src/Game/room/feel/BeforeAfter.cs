@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using TidyRooms.Engine;
+using TidyRooms.Engine.Animation;
 using TidyRooms.Engine.Input;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
@@ -111,8 +112,43 @@ public sealed class BeforeAfterView : Component
         if (saveMessage != null) saveMessage.Source = Ui.Say.Nothing;
         if (btnSave != null) btnSave.Interactable = true;
         SavedTo = null;
-        SetWipe(0.5f);
+        if (RoomFeel.On && !PlayOptions.ReducedMotion) PlayWipe();
+        else SetWipe(0.5f);
     }
+
+    /// <summary>Once the pop-up has opened: before, wiped over to after, held, and back to the middle to compare.</summary>
+    public const float WipeDelay = 0.8f, WipeTime = 1.3f, WipeHold = 0.35f, WipeSettle = 0.5f;
+    public const float WipeLength = WipeDelay + WipeTime + WipeHold + WipeSettle;
+    private Tween? _autoWipe;
+
+    /// <summary>The share of the line's way at a time into the self-playing wipe.</summary>
+    public static float AutoWipeAt(float seconds)
+    {
+        if (seconds < WipeDelay) return 1f;
+        seconds -= WipeDelay;
+        if (seconds < WipeTime) return 1f - Easing.Apply(Ease.InOut, seconds / WipeTime);
+        seconds -= WipeTime;
+        if (seconds < WipeHold) return 0f;
+        seconds -= WipeHold;
+        return 0.5f * Easing.Apply(Ease.Out, Math.Min(1f, seconds / WipeSettle));
+    }
+
+    private void PlayWipe()
+    {
+        if (_autoWipe == null)
+        {
+            _autoWipe = Node.AddComponent<Tween>();
+            _autoWipe.Property = TweenProperty.Custom;
+            _autoWipe.Setter = u => SetWipe(AutoWipeAt(u * WipeLength));
+        }
+        _autoWipe.Play(0f, 1f, WipeLength, Ease.Linear);
+    }
+
+    /// <summary>The wipe plays by itself until the player takes the line.</summary>
+    public bool AutoWiping => _autoWipe is { IsPlaying: true };
+
+    /// <summary>The player moved the line: the wipe stops playing by itself.</summary>
+    public void TakeOver() => _autoWipe?.Stop();
 
     /// <summary>0 shows all after, 1 all before; the line between them is at that share from the left.</summary>
     public void SetWipe(float share)
@@ -187,6 +223,7 @@ public sealed class WipeDrag : Component, IPointerDownHandler, IBeginDragHandler
     private void MoveTo(Vector2 screen)
     {
         if (owner == null || Node.GetComponent<RectTransform>() is not { } r) return;
+        owner.TakeOver();
         var world = Rt.ScreenToWorld(new Vector3(screen, 0));
         var (min, max) = r.WorldBounds();
         if (max.X <= min.X) return;

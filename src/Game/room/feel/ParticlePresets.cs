@@ -91,20 +91,37 @@ public static class ParticlePresets
         return pe;
     }
 
-    /// <summary>Paper strips in one colour of the palette; several emitters make the mix.</summary>
-    public static ParticleEmitter Confetti(ParticleEmitter pe, Color colour)
+    /// <summary>
+    /// Opaque paper strips of every palette colour mixed, thrown from one edge of the tidied pop-up:
+    /// they tumble (narrowing as they turn edge on, their backs a shade darker), slow in the air
+    /// and fall. <paramref name="angle"/> is where they are thrown, <paramref name="halfSize"/> the
+    /// stretch of edge they leave from, in world units.
+    /// </summary>
+    public static ParticleEmitter Confetti(ParticleEmitter pe, float angle, float spread, Vector2 halfSize, int burst, float speedMin, float speedMax)
     {
         pe.Sprite = Build.Sprite("UI/Confetti");
-        pe.MaxParticles = 40;
-        pe.Burst = 32; pe.Rate = 0;
-        pe.LifeMin = 1.6f; pe.LifeMax = 2.6f;
-        pe.SpeedMin = 3f; pe.SpeedMax = 8f;
-        pe.SizeStart = 0.3f; pe.SizeEnd = 0.26f;
-        pe.ColorStart = colour; pe.ColorEnd = colour.WithAlpha(0f);
-        pe.Gravity = new Vector2(0, -7f); pe.SpinMax = 540f;
+        pe.MaxParticles = burst + 48;
+        pe.Burst = burst; pe.Rate = 0;
+        pe.AngleDegrees = angle; pe.SpreadDegrees = spread;
+        pe.SpawnHalfSize = halfSize;
+        pe.LifeMin = 2.6f; pe.LifeMax = 3.8f;
+        pe.SpeedMin = speedMin; pe.SpeedMax = speedMax;
+        pe.SizeStart = 0.3f; pe.SizeEnd = 0.3f;
+        pe.Aspect = 0.62f;
+        pe.Palette = ConfettiColours;
+        // Solid paper: it only fades in the last moments of its fall.
+        pe.ColorStart = Color.White; pe.ColorEnd = Color.White.WithAlpha(0f);
+        pe.FadeTail = 0.15f;
+        pe.Gravity = new Vector2(0, -9f);
+        pe.Drag = 1.7f;
+        pe.Flutter = 1.8f;
+        pe.SpinMax = 300f;
         return pe;
     }
 
     public static readonly Color[] ConfettiColours =
-        [Color.Hex("#f49a8a"), Color.Hex("#ffe08a"), Color.Hex("#9cc9a5"), Color.Hex("#a9d4ee"), Color.Hex("#c9b8e8")];
+    [
+        Color.Hex("#f49a8a"), Color.Hex("#ffe08a"), Color.Hex("#9cc9a5"), Color.Hex("#a9d4ee"), Color.Hex("#c9b8e8"),
+        Color.Hex("#f7b7c5"), Color.Hex("#ffc9a8"), Color.Hex("#f0c35e"), Color.Hex("#80b8db"),
+    ];
 }

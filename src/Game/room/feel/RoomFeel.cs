@@ -8,6 +8,7 @@ using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
 using TidyRooms.Scenes;
 using TidyRooms.State;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Room.Feel;
 
@@ -47,6 +48,8 @@ public sealed class RoomFeel : Component
     public ParticleEmitter[] rings = [];
     public ParticleEmitter? dust, crumbs, bubbles;
     public ParticleEmitter[] confetti = [];
+    /// <summary>The top edge's emitter, which also lets a little more fall for a moment after the burst.</summary>
+    public ParticleEmitter? confettiTop;
     public Node[] gleams = [];
     public Node[] ghosts = [];
     public Node? tapMark;
@@ -72,6 +75,8 @@ public sealed class RoomFeel : Component
         public bool Clean;
         /// <summary>A drawer: world distance its drawing slides up to close; 0 for a plain fade.</summary>
         public float SlideUp;
+        /// <summary>Dropping into the bin: drawn solid until the logic's last step.</summary>
+        public bool Solid;
     }
     private readonly Fade[] _fades = new Fade[24];
     private int _fadeCount;
@@ -193,7 +198,8 @@ public sealed class RoomFeel : Component
     {
         var p = placed.Position;
         if (placed.GetComponent<SpriteRenderer>() is not { Sprite: { } sprite }) return p;
-        var (min, max) = sprite.LocalRect;
+        // The visible part of the drawing once it has been drawn, else its whole box.
+        var (min, max) = sprite.DrawnRect ?? sprite.LocalRect;
         var m = placed.WorldMatrix;
         float low = float.MaxValue, left = float.MaxValue, right = float.MinValue;
         foreach (var c in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
@@ -231,12 +237,7 @@ public sealed class RoomFeel : Component
     {
         var missing = new List<string>();
         foreach (var dep in Item.SplitDropEmpty(container.DepnedentItemsList))
-        {
-            bool inside = container.itemActionType == ItemActionType.eraseSprite
-                ? container.Node.FindChild(dep) != null
-                : container.ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal);
-            if (!inside) missing.Add(dep);
-        }
+            if (!container.Holds(dep)) missing.Add(dep);
         foreach (var node in Rt.AllNodes())
         {
             if (!node.ActiveInHierarchy || node.Name.StartsWith("HLP_", StringComparison.Ordinal)) continue;
@@ -268,6 +269,7 @@ public sealed class RoomFeel : Component
             Item = item, Renderer = r, Visual = v, LastAlpha = r.Color.A, Step = step,
             LastStepAt = Rt.Time, Clean = item.itemActionType == ItemActionType.clean,
             SlideUp = SlideShut(item.Node, r, v),
+            Solid = item == _binning,
         };
     }
 
@@ -291,13 +293,91 @@ public sealed class RoomFeel : Component
     /// <summary>Something went into the bin: it wobbles and its lid bounces.</summary>
     public void Binned(Item item)
     {
-        Burst(puffs, ref _nextPuff, item.Node.Position, 4);
-        if (trash == null || Calm) return;
-        Tween.On(trash, TweenProperty.VisualRotation).Play(0f, 7f, 0.5f, Ease.Shake);
-        Tween.On(trash, TweenProperty.VisualSquash).Play(0f, -0.08f, 0.3f, Ease.Punch);
-        if (trashLid != null) Tween.On(trashLid, TweenProperty.VisualRotation).Play(0f, 24f, 0.45f, Ease.Punch);
+        if (trash == null || Calm)
+        {
+            Burst(puffs, ref _nextPuff, item.Node.Position, 4);
+            return;
+        }
+        // The lid opens at once, the thing hops over the mouth and drops in, and only then does
+        // the lid shut and the bin wobble. All of it inside the logic's 0.2 s fade.
+        _binning = item;
+        _binnedAt = Rt.Time;
+        _binFrom = item.Node.Position;
+        _binLid?.Play(0f, 1f, LidTime, Ease.Linear);
+        Tween.On(trash, TweenProperty.VisualRotation).Play(0f, 7f, 0.5f, Ease.Shake, delay: BinDrop);
+        Tween.On(trash, TweenProperty.VisualSquash).Play(0f, -0.08f, 0.3f, Ease.Punch, delay: BinDrop);
     }
 
+    /// <summary>The thing is in the bin by then; the lid has shut by <see cref="LidTime"/>.</summary>
+    public const float BinHop = 0.07f, BinDrop = 0.19f, LidTime = 0.5f;
+    private Item? _binning;
+    private double _binnedAt;
+    private Vector3 _binFrom;
+    private bool _binPuffed;
+    private Tween? _binLid;
+
+    /// <summary>The bin's lid turns by <see cref="LidAngle"/> through a tween of its own.</summary>
+    internal void UseLid(Node lid)
+    {
+        _binLid = lid.AddComponent<Tween>();
+        _binLid.Property = TweenProperty.Custom;
+        var v = Visual.Of(lid);
+        _binLid.Setter = u => v.Rotation = LidAngle(u * LidTime);
+    }
+
+    /// <summary>The lid's turn (degrees, opening up) over its whole move: open at once, held, then shut with a little bounce.</summary>
+    public static float LidAngle(float seconds)
+    {
+        const float open = 38f;
+        if (seconds <= 0f) return 0f;
+        if (seconds < 0.05f) return open * Easing.Apply(Ease.Out, seconds / 0.05f);
+        if (seconds < BinDrop) return open;
+        float u = (seconds - BinDrop) / (LidTime - BinDrop);
+        return u >= 1f ? 0f : open * (1f - Easing.OutBack(u, 2.4f));
+    }
+
+    /// <summary>Where things drop into the bin: the middle of its rim, in world units.</summary>
+    private Vector3 BinMouth()
+    {
+        if (trash?.GetComponent<SpriteRenderer>() is not { Sprite: { } body }) return trash?.Position ?? Vector3.Zero;
+        var (min, max) = body.LocalRect;
+        // The rim is 34 of the drawing's 124 pixels down from its top.
+        var rim = trash.TransformPoint(new Vector2((min.X + max.X) * 0.5f, max.Y - (max.Y - min.Y) * 34f / 124f));
+        return new Vector3(rim.X, rim.Y, 0);
+    }
+
+    private void UpdateBinning()
+    {
+        if (_binning == null) return;
+        var item = _binning;
+        if (item.IsDestroyed) { _binning = null; _binPuffed = false; return; }
+        float t = (float)(Rt.Time - _binnedAt);
+        var v = Visual.Of(item.Node);
+        var mouth = BinMouth();
+        // It hops clear over the rim, then drops right through it.
+        float half = 0.3f;
+        if (item.Node.GetComponent<SpriteRenderer>() is { Sprite: { } sprite })
+        {
+            var (lo, hi) = sprite.LocalRect;
+            half = (hi.Y - lo.Y) * 0.5f * MathF.Abs(item.Node.LossyScale.Y);
+        }
+        var over = mouth + new Vector3(0, half + 0.12f, 0) - _binFrom;
+        var inside = mouth + new Vector3(0, -half - 0.25f, 0) - _binFrom;
+        Vector3 d;
+        if (t < BinHop) d = over * Easing.Apply(Ease.Out, t / BinHop);
+        else d = Vector3.Lerp(over, inside, Easing.Apply(Ease.In, Math.Clamp((t - BinHop) / (BinDrop - BinHop), 0f, 1f)));
+        v.Offset = new Vector2(d.X, d.Y);
+        v.Scale = new Vector2(1f - 0.25f * Math.Clamp(t / BinDrop, 0f, 1f));
+        // Below the rim it is inside the bin.
+        v.Clip = true;
+        v.ClipMin = new Vector2(float.MinValue, mouth.Y);
+        v.ClipMax = new Vector2(float.MaxValue, float.MaxValue);
+        if (t >= BinDrop && !_binPuffed)
+        {
+            _binPuffed = true;
+            Burst(puffs, ref _nextPuff, mouth + new Vector3(0, 0.1f, 0), 4);
+        }
+    }
     // ---- hooks from the tools and the room -------------------------------------------------
 
     /// <summary>A tool was dropped on its dirt: its own particles follow it while it works.</summary>
@@ -332,6 +412,149 @@ public sealed class RoomFeel : Component
         // The fade out waits its turn and ends as the overlay is hidden; the fade in is set last so it shows first.
         _hintOut.Play(1f, 0f, HintFadeTime, Ease.In, delay: MathF.Max(HintFadeTime, seconds - HintFadeTime));
         _hintIn.Play(0f, 1f, HintFadeTime, Ease.Out);
+        MakeHintOutlines();
+    }
+
+    // ---- the hint's outlines of what is left -----------------------------------------------
+
+    /// <summary>The sorting layer of the hint's outlines: just above the hint overlay.</summary>
+    public const string HintOutlineLayer = "HintOutline";
+
+    private readonly struct HintOutline(SpriteRenderer hint, SpriteRenderer outline, Node? roomAnchor)
+    {
+        public readonly SpriteRenderer Hint = hint, Outline = outline;
+        public readonly Node? RoomAnchor = roomAnchor;
+    }
+    private readonly List<HintOutline> _hintOutlines = [];
+    private bool _hintOutlinesMade;
+
+    /// <summary>How many hint images are outlined as still to do, in the frame just drawn.</summary>
+    public int HintOutlinesShown { get; private set; }
+
+    /// <summary>
+    /// Each hint image gets an outline of its own on a layer above the hint overlay; it shows,
+    /// at the moments its image shows, while the image's task is still to do.
+    /// </summary>
+    private void MakeHintOutlines()
+    {
+        if (_hintOutlinesMade || room == null) return;
+        _hintOutlinesMade = true;
+        string roomPath = "ImageBG/Room" + RoomScene.selectedRoom + "/";
+        foreach (var hint in room.HintSprites)
+        {
+            if (hint.Sprite is not { IsPlaceholder: false } sprite || hint.Node.IsDestroyed) continue;
+            var anchor = hint.Node.Parent;
+            while (anchor != null && anchor.Tag != "ANCHOR") anchor = anchor.Parent;
+            var n = new Node("HintOutline", hint.Node);
+            var sr = n.AddComponent<SpriteRenderer>();
+            float perDesignPixel = MathF.Abs(hint.Node.LossyScale.X) / sprite.PixelsPerUnit;
+            if (perDesignPixel < 1e-5f) { Rt.Destroy(n); continue; }
+            sr.Sprite = sprite.Outline(OutlineWorldWidth / perDesignPixel);
+            sr.FlipX = hint.FlipX;
+            sr.SortingLayer = HintOutlineLayer;
+            sr.SortingOrder = hint.SortingOrder;
+            sr.Color = OutlineColour.WithAlpha(0f);
+            _hintOutlines.Add(new HintOutline(hint, sr, anchor != null ? Rt.Find(roomPath + anchor.Name) : null));
+        }
+    }
+
+    /// <summary>The gold of every outline that says "this goes here".</summary>
+    public static readonly Color OutlineColour = Color.Hex("#ffd659");
+
+    /// <summary>A hint's place is still to do while nothing is there yet or what is there is a task not yet done.</summary>
+    private static bool StillToDo(Node? anchor)
+    {
+        if (anchor == null) return false;
+        if (anchor.ChildCount == 0) return true;
+        for (int i = 0; i < anchor.ChildCount; i++)
+            if (anchor.GetChild(i).GetComponent<Item>() is { Enabled: true, bTaskCompleted: false }) return true;
+        return false;
+    }
+
+    private void UpdateHintOutlines()
+    {
+        if (_hintOutlines.Count == 0) return;
+        int shown = 0;
+        bool up = room?.HintBg is { } bg && bg.Node.ActiveSelf;
+        foreach (var h in _hintOutlines)
+        {
+            // The same moments as its image: the image's own alpha, times whether it is still to do.
+            float a = up && !h.Hint.Node.IsDestroyed && StillToDo(h.RoomAnchor) ? h.Hint.Color.A : 0f;
+            if (h.Outline.Color.A != a) h.Outline.Color = OutlineColour.WithAlpha(a);
+            if (a > 0f) shown++;
+        }
+        HintOutlinesShown = shown;
+    }
+
+    // ---- idle cues: crooked things sway now and then, and a relaxed room reminds ------------
+
+    /// <summary>Seconds of play between two sways; one thing sways at a time.</summary>
+    public const float SwayEvery = 4.5f, SwayTime = 0.7f, SwayDegrees = 4.5f;
+    /// <summary>Seconds without a task done before a relaxed room's things still to do shimmer.</summary>
+    public const float NudgeAfter = 30f, ShimmerTime = 1.1f;
+    private float _swayClock, _quiet;
+    private int _nextSwayer, _lastTally = -1;
+    private readonly List<Item> _waiting = [];
+
+    private List<Item>? _roomItems;
+
+    /// <summary>The room's tasks, gathered once: the set-up makes them all, and none comes later.</summary>
+    private List<Item> RoomItems()
+    {
+        if (_roomItems != null) return _roomItems;
+        _roomItems = [];
+        foreach (var node in Rt.AllNodes())
+            if (node.GetComponent<Item>() is { Enabled: true } it && !node.Name.StartsWith("HLP_", StringComparison.Ordinal)) _roomItems.Add(it);
+        return _roomItems;
+    }
+
+    /// <summary>The room is being played with nothing in the way: no pause, pop-up, hint or carried thing.</summary>
+    private bool Playing => room != null && !RoomScene.bPause && MenuManager.activeMenu == "" && !room.bHintActivated
+        && !GameData.bOutOfTime && CleaningTool.activeToolNo == 0 && PickUp.Lifted == null && _carried == null;
+
+    /// <summary>
+    /// Things still waiting for a tap (a tilted picture, a container with everything in it) take
+    /// turns to sway a little: one short sway every few seconds of play, none with reduced motion.
+    /// </summary>
+    private void UpdateSway()
+    {
+        if (!Playing || Calm) return;
+        _swayClock += Rt.DeltaTime;
+        if (_swayClock < SwayEvery) return;
+        _swayClock = 0f;
+        _waiting.Clear();
+        foreach (var it in RoomItems())
+            if (!it.IsDestroyed && it.Node.ActiveInHierarchy && it.Kind.Input == ItemInput.Tap && it.TapWouldWork()) _waiting.Add(it);
+        if (_waiting.Count == 0) return;
+        var who = _waiting[_nextSwayer++ % _waiting.Count];
+        Tween.On(who.Node, TweenProperty.VisualRotation).Play(0f, SwayDegrees, SwayTime, Ease.Sway);
+    }
+
+    /// <summary>Relaxed rooms only: after a while with no task done, what is still to do shimmers for a moment.</summary>
+    private void UpdateNudge()
+    {
+        if (room == null || !PlayOptions.Relaxed) return;
+        int done = TaskTally.RoomTotal;
+        if (done != _lastTally) { _lastTally = done; _quiet = 0f; }
+        if (!Playing) return;
+        _quiet += Rt.DeltaTime;
+        if (_quiet < NudgeAfter) return;
+        _quiet = 0f;
+        float left = float.MaxValue, right = float.MinValue;
+        _waiting.Clear();
+        foreach (var it in RoomItems())
+        {
+            if (it.IsDestroyed || !it.Node.ActiveInHierarchy || !it.Enabled || it.bTaskCompleted || it.Kind.Input == ItemInput.None) continue;
+            _waiting.Add(it);
+            left = MathF.Min(left, it.Node.Position.X); right = MathF.Max(right, it.Node.Position.X);
+        }
+        foreach (var it in _waiting)
+        {
+            // A wave of light from left to right; all at once, and slower, with reduced motion.
+            float delay = Calm || right <= left ? 0f : 0.5f * (it.Node.Position.X - left) / (right - left);
+            Visual.Of(it.Node).BrightColor = new Color(1f, 0.97f, 0.85f);
+            Tween.On(it.Node, TweenProperty.VisualBrightness).Play(0f, 0.32f, Calm ? ShimmerTime * 1.5f : ShimmerTime, Ease.Pulse, delay: delay);
+        }
     }
 
     private Tween? _hintIn, _hintOut;
@@ -340,12 +563,16 @@ public sealed class RoomFeel : Component
 
     protected override void LateUpdate()
     {
+        UpdateBinning();
         UpdateFades();
         UpdateTool();
         UpdateToolCue();
         UpdateDropOutline();
         UpdateCounter();
         UpdateCelebration();
+        UpdateHintOutlines();
+        UpdateSway();
+        UpdateNudge();
     }
 
     // ---- what a carried thing would do if let go now -----------------------------------------
@@ -356,6 +583,7 @@ public sealed class RoomFeel : Component
     private readonly List<Visual> _cued = [];
     private readonly List<Visual> _cueFading = [];
     private CleaningTool? _tiltedTool;
+    private bool _glowsOn;
 
     /// <summary>The dirt lit now because the carried tool would clean it if let go.</summary>
     public IReadOnlyList<Visual> CuedDirt => _cued;
@@ -371,6 +599,8 @@ public sealed class RoomFeel : Component
             for (int i = 0; i < holder.ChildCount; i++)
                 if (holder.GetChild(i).GetComponent<CleaningTool>() is { Carried: true } t) { tool = t; break; }
 
+        // Nothing carried and nothing left to fade: nothing to do this frame.
+        if (tool == null && _cued.Count == 0 && _cueFading.Count == 0 && !_glowsOn && _tiltedTool == null) return;
         _cueFading.AddRange(_cued);
         _cued.Clear();
         float lean = 0f;
@@ -395,6 +625,7 @@ public sealed class RoomFeel : Component
             v.Brightness += (CueLight - v.Brightness) * step;
         }
         // An outline would fill a cobweb's holes: a soft glow behind the dirt reads for every kind.
+        _glowsOn = false;
         for (int i = 0; i < dirtGlows.Length; i++)
         {
             var g = dirtGlows[i];
@@ -413,6 +644,8 @@ public sealed class RoomFeel : Component
             }
             var gv = Visual.Of(g.Node);
             gv.Alpha += ((on ? 1f : 0f) - gv.Alpha) * step;
+            if (!on && gv.Alpha < 0.004f) gv.Alpha = 0f;
+            _glowsOn |= gv.Alpha > 0f;
         }
         for (int i = _cueFading.Count - 1; i >= 0; i--)
         {
@@ -538,6 +771,7 @@ public sealed class RoomFeel : Component
                 f.Visual.Offset = new Vector2(0f, f.SlideUp * shut);
                 f.Visual.Alpha = a < f.Step * 0.5f ? 0f : 0.999f / a;
             }
+            else if (f.Solid) f.Visual.Alpha = 0.999f / a;
             else f.Visual.Alpha = drawn / a;
             i++;
         }
@@ -585,14 +819,41 @@ public sealed class RoomFeel : Component
         }
     }
 
+    /// <summary>How long the top edge goes on letting paper fall after the burst, and how much.</summary>
+    public const float ConfettiTrickle = 1.4f, TrickleRate = 34f;
+    private float _trickleLeft;
+
+    /// <summary>
+    /// The tidied pop-up opened: paper strips of every colour burst from its edges and tumble
+    /// down, and its top lets a little more fall for a moment. With reduced motion only a few
+    /// fall from the top, with no burst and no tumbling.
+    /// </summary>
     private void UpdateCelebration()
     {
+        if (_trickleLeft > 0f)
+        {
+            _trickleLeft -= Rt.DeltaTime;
+            if (_trickleLeft <= 0f) confettiTop?.Stop();
+        }
         if (_celebrated || room == null) return;
         bool open = room.PopUpLevelCompleted is { ActiveInHierarchy: true } || room.PopUpWIN is { ActiveInHierarchy: true };
         if (!open) return;
         _celebrated = true;
-        for (int i = 0; i < confetti.Length; i++)
-            if (!Calm || i % 2 == 0) confetti[i].Play();
+        foreach (var pe in confetti)
+        {
+            if (Calm && pe != confettiTop) continue;
+            if (Calm) { pe.Flutter = 0f; pe.SpinMax = 0f; pe.SpeedMin = 0.5f; pe.SpeedMax = 1.5f; }
+            pe.Play();
+            pe.Stop();
+        }
+        if (confettiTop != null && !Calm)
+        {
+            // The burst is out: from now on the top edge only lets pieces fall.
+            confettiTop.Burst = 0;
+            confettiTop.Rate = TrickleRate;
+            confettiTop.Play();
+            _trickleLeft = ConfettiTrickle;
+        }
     }
 
     // ---- pieces ----------------------------------------------------------------------------

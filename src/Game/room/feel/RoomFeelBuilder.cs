@@ -36,17 +36,28 @@ public static class RoomFeelBuilder
         feel.crumbs = Emitter("Crumbs", "TOOL", 2, ParticlePresets.Crumbs);
         feel.bubbles = Emitter("Bubbles", "TOOL", 2, ParticlePresets.Bubbles);
 
-        var confetti = new Node("Confetti", holder) { LocalPosition = new Vector3(0, 300, 0) };
-        var colours = ParticlePresets.ConfettiColours;
-        feel.confetti = new ParticleEmitter[colours.Length];
-        for (int i = 0; i < colours.Length; i++)
+        // Confetti from the tidied pop-up's edges (it is 1120 × 480 reference pixels, centred):
+        // up and out from its sides, a shower from its top, and a throw up from its bottom.
+        var confetti = new Node("Confetti", holder);
+        const float u = RoomSceneBuilder.CanvasScale;
+        (string Name, Vector2 At, float Angle, float Spread, Vector2 Half, int Burst, float Min, float Max)[] edges =
+        [
+            ("Left", new(-560, 0), 125, 50, new(0.05f, 200 * u), 48, 5f, 10f),
+            ("Right", new(560, 0), 55, 50, new(0.05f, 200 * u), 48, 5f, 10f),
+            ("Top", new(0, 240), 90, 120, new(540 * u, 0.05f), 46, 2f, 6f),
+            ("Bottom", new(0, -240), 90, 36, new(480 * u, 0.05f), 44, 9f, 13f),
+        ];
+        feel.confetti = new ParticleEmitter[edges.Length];
+        for (int i = 0; i < edges.Length; i++)
         {
-            var pe = new Node("Confetti" + i, confetti) { LocalPosition = new Vector3(-420 + i * 210, 0, 0) }.AddComponent<ParticleEmitter>();
-            ParticlePresets.Confetti(pe, colours[i]);
+            var e = edges[i];
+            var pe = new Node("Confetti" + e.Name, confetti) { LocalPosition = new Vector3(e.At, 0) }.AddComponent<ParticleEmitter>();
+            ParticlePresets.Confetti(pe, e.Angle, e.Spread, e.Half, e.Burst, e.Min, e.Max);
             pe.SortingLayer = "Top"; pe.SortingOrder = 50;
             pe.Stop();
             feel.confetti[i] = pe;
         }
+        feel.confettiTop = feel.confetti[2];
 
         feel.gleams = new Node[3];
         for (int i = 0; i < feel.gleams.Length; i++)
@@ -86,7 +97,7 @@ public static class RoomFeelBuilder
         var outline = new Node("DropOutline", holder);
         var osr = outline.AddComponent<SpriteRenderer>();
         osr.SortingLayer = "MOVE"; osr.SortingOrder = 9;
-        osr.Color = Color.Hex("#ffd659");
+        osr.Color = RoomFeel.OutlineColour;
         Visual.Of(outline).Alpha = 0f;
         feel.dropOutline = osr;
 
@@ -118,6 +129,7 @@ public static class RoomFeelBuilder
             lid.LocalPosition = new Vector3(hinge.X * unit.X, -hinge.Y * unit.Y, 0);
             feel.trash = trash;
             feel.trashLid = lid;
+            feel.UseLid(lid);
         }
 
         // The task counter: a second label carries the old number away while the new one rolls in.

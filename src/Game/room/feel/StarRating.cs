@@ -1,6 +1,7 @@
 using System.Numerics;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Animation;
+using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
 using TidyRooms.Scenes;
 using TidyRooms.State;
@@ -61,7 +62,11 @@ public sealed class StarRow : Component
     /// <summary>0: the room just finished; 1 to the last room: that room's best.</summary>
     public int room;
     public UIImage[] stars = [];
+    /// <summary>A burst of rays behind each star of a pop-up, as it pops in; none on the map.</summary>
+    public UIImage[] rays = [];
     public Engine.Rendering.Sprite? full, empty;
+
+    public const float StarDelay = 0.3f, StarStep = 0.18f, RaysTime = 1.5f;
 
     public int Shown { get; private set; }
 
@@ -73,9 +78,31 @@ public sealed class StarRow : Component
             stars[i].Sprite = i < Shown ? full : empty;
             // A relaxed room has no clock and so no stars to show.
             stars[i].Enabled = room != 0 || Shown > 0;
+            float delay = StarDelay + StarStep * i;
             if (room == 0 && i < Shown && RoomFeel.On && !PlayOptions.ReducedMotion)
-                Tween.On(stars[i].Node, TweenProperty.VisualScale).Play(0f, 1f, 0.35f, Ease.OutBack, 2.6f, delay: 0.3f + 0.18f * i);
+                Tween.On(stars[i].Node, TweenProperty.VisualScale).Play(0f, 1f, 0.35f, Ease.OutBack, 2.6f, delay: delay);
+            if (i < rays.Length) ShowRays(rays[i].Node, i < Shown && RoomFeel.On, delay);
         }
+    }
+
+    /// <summary>
+    /// Rays burst out behind a star as it pops in, turn a little and fade; with reduced motion a
+    /// still glow only fades.
+    /// </summary>
+    private static void ShowRays(Node r, bool on, float delay)
+    {
+        var v = Visual.Of(r);
+        if (!on) { v.Alpha = 0f; return; }
+        if (PlayOptions.ReducedMotion)
+        {
+            v.Scale = Vector2.One;
+            v.Rotation = 0f;
+            Tween.On(r, TweenProperty.VisualAlpha).Play(0.8f, 0f, RaysTime, Ease.In, delay: delay);
+            return;
+        }
+        Tween.On(r, TweenProperty.VisualScale).Play(0f, 1f, 0.45f, Ease.OutBack, 2.2f, delay: delay);
+        Tween.On(r, TweenProperty.VisualRotation).Play(0f, -50f, RaysTime, Ease.Out, delay: delay);
+        Tween.On(r, TweenProperty.VisualAlpha).Play(1f, 0f, RaysTime - 0.5f, Ease.In, delay: delay + 0.5f);
     }
 
     public static StarRow Build(Node parent, string name, Vector2 pos, float size, float gap, int room)
@@ -86,10 +113,17 @@ public sealed class StarRow : Component
         row.full = Scenes.Build.Sprite("UI/StarFull");
         row.empty = Scenes.Build.Sprite("UI/StarEmpty");
         row.stars = new UIImage[3];
+        row.rays = room == 0 ? new UIImage[3] : [];
         for (int i = 0; i < 3; i++)
         {
             // The middle star of a pop-up sits a little higher, like a podium.
             float lift = room == 0 && i == 1 ? size * 0.18f : 0f;
+            // Made before its star, so it is drawn behind it.
+            if (room == 0)
+            {
+                row.rays[i] = Scenes.Build.Image(holder, "Rays" + (i + 1), new Vector2((i - 1) * (size + gap), lift), new Vector2(size * 2.1f, size * 2.1f), "UI/StarRays");
+                Visual.Of(row.rays[i].Node).Alpha = 0f;
+            }
             row.stars[i] = Scenes.Build.Image(holder, "Star" + (i + 1), new Vector2((i - 1) * (size + gap), lift), new Vector2(size, size), "UI/StarEmpty");
             row.stars[i].PreserveAspect = true;
         }
