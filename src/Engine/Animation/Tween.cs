@@ -110,8 +110,10 @@ public sealed class Tween : Component
     /// <summary>The node's tween for <paramref name="property"/>, added on first use.</summary>
     public static Tween On(Node node, TweenProperty property)
     {
-        foreach (var c in node.Components)
-            if (c is Tween t && t.Property == property && t.Setter == null) return t;
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Tween t && t.Property == property && t.Setter == null) return t;
         var tween = node.AddComponent<Tween>();
         tween.Property = property;
         return tween;

@@ -402,7 +402,15 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     }
 
     /// <summary>A swapping container's test: the name was put into it.</summary>
-    internal bool HoldsInList(string dep) => ContainingItemsList.Contains(dep + ";", StringComparison.Ordinal);
+    internal bool HoldsInList(string dep)
+    {
+        // The name followed by ";" anywhere in the list, found without making that string: the
+        // idle cues ask this in steady frames.
+        var list = ContainingItemsList;
+        for (int at = list.IndexOf(dep, StringComparison.Ordinal); at >= 0; at = list.IndexOf(dep, at + 1, StringComparison.Ordinal))
+            if (at + dep.Length < list.Length && list[at + dep.Length] == ';') return true;
+        return false;
+    }
 
     /// <summary>A fading container's test: the thing is one of its own children.</summary>
     internal bool HoldsAsChild(string dep)
@@ -415,6 +423,19 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
     /// <summary>Whether a container holds a name by the test its own tap uses.</summary>
     internal bool Holds(string dep) => itemActionType == ItemActionType.eraseSprite ? HoldsAsChild(dep) : HoldsInList(dep);
 
+    private string? _depsOf;
+    private string[] _deps = [];
+
+    /// <summary>The names in <see cref="DepnedentItemsList"/>, split once for as long as the list stays the same.</summary>
+    private string[] Dependencies
+    {
+        get
+        {
+            if (!ReferenceEquals(_depsOf, DepnedentItemsList)) { _depsOf = DepnedentItemsList; _deps = SplitDropEmpty(DepnedentItemsList); }
+            return _deps;
+        }
+    }
+
     /// <summary>A tap now would do its task: an untouched turn, or a container with everything in it.</summary>
     public bool TapWouldWork()
     {
@@ -423,7 +444,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         {
             case ItemActionType.rotate: return !bRotated;
             case ItemActionType.changeSprite or ItemActionType.eraseSprite:
-                foreach (var dep in SplitDropEmpty(DepnedentItemsList))
+                foreach (var dep in Dependencies)
                     if (!Holds(dep)) return false;
                 return true;
             default: return false;

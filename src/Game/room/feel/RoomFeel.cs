@@ -494,17 +494,30 @@ public sealed class RoomFeel : Component
     public const float NudgeAfter = 30f, ShimmerTime = 1.1f;
     private float _swayClock, _quiet;
     private int _nextSwayer, _lastTally = -1;
-    private readonly List<Item> _waiting = [];
+    private readonly List<Item> _waiting = new(64);
 
     private List<Item>? _roomItems;
 
-    /// <summary>The room's tasks, gathered once: the set-up makes them all, and none comes later.</summary>
+    /// <summary>
+    /// The room's tasks, gathered in the room's first frame (the set-up makes them all, and none
+    /// comes later), each with the drawing state and tweens the idle cues play, so that a cue in
+    /// a steady room allocates nothing.
+    /// </summary>
     private List<Item> RoomItems()
     {
         if (_roomItems != null) return _roomItems;
         _roomItems = [];
         foreach (var node in Rt.AllNodes())
-            if (node.GetComponent<Item>() is { Enabled: true } it && !node.Name.StartsWith("HLP_", StringComparison.Ordinal)) _roomItems.Add(it);
+        {
+            if (node.GetComponent<Item>() is not { Enabled: true } it || node.Name.StartsWith("HLP_", StringComparison.Ordinal)) continue;
+            _roomItems.Add(it);
+            Visual.Of(node);
+            Tween.On(node, TweenProperty.VisualBrightness);
+            if (it.Kind.Input != ItemInput.Tap) continue;
+            Tween.On(node, TweenProperty.VisualRotation);
+            // Splits its list of contents once, now.
+            it.TapWouldWork();
+        }
         return _roomItems;
     }
 
@@ -563,6 +576,7 @@ public sealed class RoomFeel : Component
 
     protected override void LateUpdate()
     {
+        if (_roomItems == null && room != null) RoomItems();
         UpdateBinning();
         UpdateFades();
         UpdateTool();
