@@ -39,6 +39,12 @@ public sealed class PointerSystem
         return _walker.Pick(new Vector2(w.X, w.Y));
     }
 
+    /// <summary>
+    /// The topmost target at a world point among the nodes <paramref name="among"/> accepts: whether
+    /// one thing would get the pointer there past another, whatever else lies between.
+    /// </summary>
+    public Node? TargetAmong(Vector2 world, Func<Node, bool> among) => _walker.Pick(world, among);
+
     internal void Process(InputFrame input)
     {
         _keysThisFrame.Clear();

@@ -58,6 +58,7 @@ public sealed class SceneWalker(Runtime rt)
     private Vector2 _pickPoint;
     private Node? _pickNode;
     private long _pickKey;
+    private Func<Node, bool>? _pickAmong;
     private uint _seq;
 
     public static long MakeKey(int layer, int order, uint seq) =>
@@ -74,11 +75,17 @@ public sealed class SceneWalker(Runtime rt)
     }
 
     /// <summary>The topmost pointer target at a world point, or null.</summary>
-    public Node? Pick(Vector2 world)
+    public Node? Pick(Vector2 world) => Pick(world, null);
+
+    /// <summary>
+    /// The topmost pointer target at a world point among the nodes <paramref name="among"/> accepts
+    /// (all when null): what the pointer would hit if nothing else were there.
+    /// </summary>
+    public Node? Pick(Vector2 world, Func<Node, bool>? among)
     {
-        _picking = true; _pickPoint = world; _pickNode = null; _pickKey = long.MinValue;
-        Walk();
-        _picking = false;
+        _picking = true; _pickPoint = world; _pickNode = null; _pickKey = long.MinValue; _pickAmong = among;
+        try { Walk(); }
+        finally { _picking = false; _pickAmong = null; }
         return _pickNode;
     }
 
@@ -189,7 +196,7 @@ public sealed class SceneWalker(Runtime rt)
                         long key = spriteRenderer != null
                             ? MakeKey(rt.SortingLayers.IndexOf(spriteRenderer.SortingLayer), spriteRenderer.SortingOrder, seq)
                             : MakeKey(0, 0, seq);
-                        if (key > _pickKey && InsideClip(here, _pickPoint) && col.Contains(_pickPoint))
+                        if (key > _pickKey && InsideClip(here, _pickPoint) && col.Contains(_pickPoint) && (_pickAmong == null || _pickAmong(node)))
                         { _pickKey = key; _pickNode = node; }
                     }
                     break;
@@ -310,7 +317,7 @@ public sealed class SceneWalker(Runtime rt)
     private void TryPickRect(Node node, Graphic g, in Ctx ctx, uint seq)
     {
         long key = MakeKey(ctx.Layer, ctx.Order, seq);
-        if (key > _pickKey && InsideClip(ctx, _pickPoint) && g.Rect.Contains(_pickPoint))
+        if (key > _pickKey && InsideClip(ctx, _pickPoint) && g.Rect.Contains(_pickPoint) && (_pickAmong == null || _pickAmong(node)))
         { _pickKey = key; _pickNode = node; }
     }
 

@@ -16,6 +16,8 @@ public sealed class AdsManager : Component
     public bool rewardGet;
     /// <summary>A requested video is still showing.</summary>
     public bool rewardInShow;
+    /// <summary>The last video was shown and the player closed it before its end (not one that could not be shown).</summary>
+    public bool rewardClosedEarly;
     public int showEveryTask = 5;
     private int taskCount;
 
@@ -79,6 +81,7 @@ public sealed class AdsManager : Component
         if (Package.RewardedShowing) return true;
         rewardGet = false;
         rewardInShow = false;
+        rewardClosedEarly = false;
         rewardInShow = Package.ShowRewardedVideo(CompleteMethod);
         return true;
     }
@@ -87,6 +90,7 @@ public sealed class AdsManager : Component
     {
         Log.Line("Closed rewarded from: " + advertiser + "->Completed" + (completed ? "True" : "False"));
         rewardGet = completed;
+        rewardClosedEarly = !completed;
         rewardInShow = false;
     }
 }

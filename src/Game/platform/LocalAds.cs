@@ -122,7 +122,7 @@ public sealed class LocalAds : Component
     protected override void Update()
     {
         // The back key belongs to the ad while it is up: it closes the ad once its close button is live.
-        if (!Covering || !Rt.Pointer.WasPressed(Engine.Input.Key.Back)) return;
+        if (!Covering || !Ui.KeyActions.Asked(Ui.KeyAction.Back)) return;
         _backTakenFrame = Rt.FrameCount;
         if (InterstitialShowing) { if (_interstitialClose is { Interactable: true }) CloseInterstitial(); }
         else CloseRewarded();
@@ -271,6 +271,7 @@ public sealed class LocalAds : Component
         var dim = _interstitial.AddComponent<UIImage>();
         dim.Color = Color.Hex("#2b211bdd");
         dim.RaycastTarget = true;
+        _interstitial.AddComponent<Ui.InputBlocker>();
         var card = Build.Panel(_interstitial, "Card", new Vector2(0, 10), new Vector2(760, 500)).Node;
         Build.Label(card, "Title", Say.Text("Game.Name"), new Vector2(0, 170), new Vector2(700, 70), 54, Build.Rose);
         Build.Image(card, "Art", new Vector2(-170, 20), new Vector2(160, 160), "Prefabs/Tools/Duster").PreserveAspect = true;
@@ -288,6 +289,7 @@ public sealed class LocalAds : Component
         var rdim = _rewarded.AddComponent<UIImage>();
         rdim.Color = Color.Hex("#2b211bee");
         rdim.RaycastTarget = true;
+        _rewarded.AddComponent<Ui.InputBlocker>();
         var stage = Build.Panel(_rewarded, "Stage", new Vector2(0, 20), new Vector2(1000, 460)).Node;
         _rewardTitle = Build.Label(stage, "Title", Say.Nothing, new Vector2(0, 180), new Vector2(900, 50), 32);
         Build.Image(stage, "Floor", new Vector2(0, -110), new Vector2(900, 24), null).Color = Color.Hex("#d9a477");

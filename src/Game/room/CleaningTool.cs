@@ -95,8 +95,16 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         TakeHold(e.PressPosition);
     }
 
-    /// <summary>A click picks the tool up, with the same rules as a drag's beginning.</summary>
+    /// <summary>A click picks the tool up, with the same rules as a drag's beginning; the tutorial takes drags only.</summary>
     public void OnPointerClick(PointerEventData e)
+    {
+        if (!TutorialMode) Lift();
+    }
+
+    /// <summary>Enter on the ring: picks the tool up, the keyboard's drag (the tutorial's too).</summary>
+    public void PickUpByKey() => Lift();
+
+    private void Lift()
     {
         if (!MayTakeHold()) return;
         bLifted = true;

@@ -92,12 +92,20 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
 
     private static bool TutorialMode => Tutorial.bTutorial && GameData.TutorialShown == 0;
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Click(byKey: false);
+
+    /// <summary>Enter on the ring: a tap, and for a thing that moves the keyboard's drag, which lifts it.</summary>
+    public void PressByKey() => Click(byKey: true);
+
+    private void Click(bool byKey)
     {
         if (InputBlocked) return;
         if (TutorialMode)
         {
-            if (Movable && !bMovingBack && Tutorial.AllowsItemDrag(this)) Lift();
+            // The tutorial takes its one tap and its drags. A click does not lift here, so none
+            // leaves the item lifted and deaf to the drag the prompt asks for; for the keyboard,
+            // picking up is the drag.
+            if (byKey && Movable && !bMovingBack && Tutorial.AllowsItemDrag(this)) Lift();
             else Tutorial.OnItemClicked(this);
             return;
         }

@@ -28,12 +28,20 @@ public sealed class PickUp : Component
     private static PickUp? _instance;
     private UIImage? _catcher;
 
+    /// <summary>The clear layer that takes the click dropping what is lifted (shown while something is).</summary>
+    public static Node? Catcher => _instance?._catcher is { IsDestroyed: false } c ? c.Node : null;
+
     public static void Hold(ILiftable thing)
     {
         if (Lifted != null && Lifted != thing) Lifted.PutBack();
         Lifted = thing;
+        _pausedWhenLifted = RoomScene.bPause;
         _instance?.ShowCatcher(true);
     }
+
+    // Picked up while the room was already paused (a tool in its first two seconds, as a drag may be):
+    // only a pause that comes later puts it back.
+    private static bool _pausedWhenLifted;
 
     /// <summary>Forgets a lift that ended by itself (the time ran out).</summary>
     public static void Let(ILiftable thing)
@@ -94,7 +102,8 @@ public sealed class PickUp : Component
     protected override void Update()
     {
         if (Lifted == null) return;
-        if (Rt.Pointer.WasPressed(Key.SecondaryClick) || RoomScene.bPause || MenuManager.activeMenu != "")
+        if (!RoomScene.bPause) _pausedWhenLifted = false;
+        if (Rt.Pointer.WasPressed(Key.SecondaryClick) || (RoomScene.bPause && !_pausedWhenLifted) || MenuManager.activeMenu != "")
             PutBackLifted();
     }
 }

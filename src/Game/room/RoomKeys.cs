@@ -1,13 +1,12 @@
 using TidyRooms.Engine;
-using TidyRooms.Engine.Input;
 using TidyRooms.Ui;
 
 namespace TidyRooms.Room;
 
 /// <summary>
-/// A room's own keys: Space pauses and resumes while no focus ring shows, P pauses, H takes a
-/// hint; Escape resumes from the pause pop-up and closes a pop-up that has a close or no-thanks
-/// button.
+/// A room's own keys: the pause action (Space while no focus ring shows, P) pauses and resumes,
+/// the hint action (H) takes a hint; Escape resumes from the pause pop-up and closes a pop-up that
+/// has a close or no-thanks button. Each acts only when the pointer could press its button.
 /// </summary>
 public sealed class RoomKeys : Component
 {
@@ -41,13 +40,16 @@ public sealed class RoomKeys : Component
     {
         var r = _room;
         if (r == null) return;
-        var p = Rt.Pointer;
         if (KeyboardFocus.Carried != null) return;
         // Under a full-screen ad the room takes no keys, as it takes no pointer.
         if (Platform.LocalAds.CoversGame) return;
-        bool space = p.WasPressed(Key.Space) && !KeyboardFocus.RingShown;
-        if (space && Open(r.PopUpPause)) r.btnResumeGameClick();
-        else if (space || p.WasPressed(Key.Pause)) { if (MenuManager.activeMenu == "") r.btnPauseClick(); }
-        else if (p.WasPressed(Key.Hint) && MenuManager.activeMenu == "" && !RoomScene.bPause && r.btnHintsLeft is { Interactable: true }) r.ShowHint();
+        if (KeyActions.Asked(KeyAction.Pause))
+        {
+            // In the pause pop-up the key resumes, through the room's short block as Escape does.
+            if (Open(r.PopUpPause)) { if (KeyGate.Reaches(r.PopUpPause, KeyGate.PauseBlockOver(r.PopUpPause))) r.btnResumeGameClick(); }
+            else if (MenuManager.activeMenu == "" && KeyGate.Reaches(r.btnPause?.Node)) r.btnPauseClick();
+        }
+        else if (KeyActions.Asked(KeyAction.Hint) && MenuManager.activeMenu == "" && !RoomScene.bPause
+                 && r.btnHintsLeft is { Interactable: true } && KeyGate.Reaches(r.btnHintsLeft.Node)) r.ShowHint();
     }
 }

@@ -49,6 +49,8 @@ public sealed partial class RoomScene
         HintBg?.Node.SetActive(true);
         foreach (var sr in HintSprites) sr.Color = Color.White;
         if (HintBg != null) HintBg.Alpha = 1f;
+        // The log says when the player saw the tidy room, to check a report against.
+        Log.Line("Hint shown");
         Feel.RoomFeel.Instance?.HintShown();
         yield return new WaitForSeconds(0.02f);
         StartRoutine(nameof(FadeOutHint));
@@ -65,6 +67,7 @@ public sealed partial class RoomScene
         }
         foreach (var sr in HintSprites) sr.Color = Color.White.WithAlpha(0f);
         if (HintBg != null) HintBg.Alpha = 0f;
+        Log.Line("Hint hidden");
         yield return new WaitForSeconds(0.02f);
         yield return new WaitForSeconds(0.5f);
         HintBg?.Node.SetActive(false);

@@ -12,8 +12,12 @@ namespace TidyRooms.Room;
 // Pause, the options menu, more apps, running out of time and the rewarded-video results.
 public sealed partial class RoomScene
 {
-    /// <summary>The only failure the player is told about.</summary>
+    /// <summary>A clip that could not be shown.</summary>
     public static Say VideoNotAvailable => Say.Text("Room.VideoNotAvailable");
+    /// <summary>A clip the player closed before its end: it was there, so "not available" would be untrue.</summary>
+    public static Say ClipClosedEarly => Say.Text("Room.ClipClosedEarly");
+
+    private Say _videoError = Say.Nothing;
 
     private IEnumerator SetBlockAll(float time, bool blockRays)
     {
@@ -223,9 +227,10 @@ public sealed partial class RoomScene
     {
         bPause = true;
         Log.Line("ERROR " + menuWatchVideoName);
+        _videoError = AdsManager.instance is { rewardClosedEarly: true } ? ClipClosedEarly : VideoNotAvailable;
         if (menuWatchVideoName == "HintsButton")
         {
-            menuManager?.ShowPopUpMessage(Say.Nothing, VideoNotAvailable);
+            menuManager?.ShowPopUpMessage(Say.Nothing, _videoError);
             menuWatchVideoName = "";
             StartRoutine(nameof(CloseHintError));
         }
@@ -246,7 +251,7 @@ public sealed partial class RoomScene
     private IEnumerator DelayErrorMessage()
     {
         yield return new WaitForSeconds(0.5f);
-        menuManager?.ShowPopUpMessage(Say.Nothing, VideoNotAvailable);
+        menuManager?.ShowPopUpMessage(Say.Nothing, _videoError);
     }
 
     public void btnClosePopUpVideoNotAvailable()

@@ -51,6 +51,8 @@ public sealed partial class RoomScene : Component
     public Sprite? imgHintsLeftOff;
     public Sprite[] hintsLeft = [];
     public UIButton? btnHintsLeft;
+    /// <summary>The pause button, which the pause key stands for.</summary>
+    public UIButton? btnPause;
     public ParticlesController? psController;
     // Handed over by the scene's builder, which made them; the names stay on the nodes.
     public Glow? glow;

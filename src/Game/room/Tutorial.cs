@@ -29,7 +29,7 @@ public sealed class Tutorial : Component
     /// <summary>A short line under the HUD saying what to do; scene content.</summary>
     public UILabel? caption;
 
-    /// <summary>What the caption says in each of the four steps.</summary>
+    /// <summary>What the caption says in each of the four steps (the tutorial takes drags, not click and click).</summary>
     internal static readonly string[] CaptionKeys = ["Tutorial.Duster", "Tutorial.Blanket", "Tutorial.Candle", "Tutorial.Hint"];
     private CleaningTool? ct1;
 
@@ -81,18 +81,20 @@ public sealed class Tutorial : Component
         if (Pointer != null && target != null) Pointer.Position = target.Position;
     }
 
-    /// <summary>What the caption asks for in each phase that takes the player's input, and only then.</summary>
+    /// <summary>
+    /// What the caption says in each phase: a step's words stay up from its demonstration to the
+    /// player's turn, so they can be read while the hand shows them; none once the hint is taken.
+    /// </summary>
     public static string CaptionFor(int phase) => phase switch
     {
-        2 => Ui.Texts.Get(CaptionKeys[0]),
-        4 => Ui.Texts.Get(CaptionKeys[1]),
-        7 => Ui.Texts.Get(CaptionKeys[2]),
-        9 => Ui.Texts.Get(CaptionKeys[3]),
+        1 or 2 => Ui.Texts.Get(CaptionKeys[0]),
+        3 or 4 => Ui.Texts.Get(CaptionKeys[1]),
+        5 or 6 or 7 => Ui.Texts.Get(CaptionKeys[2]),
+        8 or 9 => Ui.Texts.Get(CaptionKeys[3]),
         _ => "",
     };
 
-    // The caption never asks for something before it is accepted: it follows the phase, after
-    // the frame's routines have moved it, so the first frame drawn with it takes the input.
+    // Follows the phase after the frame's routines have moved it.
     protected override void LateUpdate()
     {
         if (caption == null) return;

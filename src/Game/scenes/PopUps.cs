@@ -48,6 +48,7 @@ public static class PopUps
         var dim = popUp.AddComponent<UIImage>();
         dim.Color = Color.Hex("#2b211b9c");
         dim.RaycastTarget = true; // nothing below a pop-up takes the pointer
+        popUp.AddComponent<InputBlocker>();
 
         var holder = Build.Rect(popUp, "AnimationHolder", Vector2.Zero, size);
         var body = Build.Panel(holder, "Body", Vector2.Zero, size).Node;

@@ -117,6 +117,7 @@ public static class RoomSceneBuilder
         var img = n.AddComponent<UIImage>();
         img.Color = Color.Clear;
         img.RaycastTarget = true;
+        n.AddComponent<InputBlocker>();
         var group = n.AddComponent<UIGroup>();
         group.BlocksRaycasts = false;
         return group;
@@ -139,18 +140,15 @@ public static class RoomSceneBuilder
         }
     }
 
+    /// <summary>Where the tutorial's line of words sits, from the top left, and its size, in reference pixels.</summary>
+    public static readonly Vector2 CaptionAt = new(505, 170), CaptionSize = new(550, 84);
+
     /// <summary>The hand that guides a first-time player through room 1, and the line that says what to do.</summary>
     private static void BuildTutorial(Node canvas, Tutorial tutorial, RoomScene room)
     {
         var overlay = Scenes.Build.Fill(canvas, "TutorialOverlay");
         var layer = overlay.AddComponent<SortGroup>();
         layer.SortingLayer = "TOOL"; layer.SortingOrder = 5;
-        // Wide enough for the longer languages on one line at large text, and clear of the cobweb in
-        // the top left corner that the first step points at.
-        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(700, 164), new Vector2(880, 64));
-        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", Say.Nothing, new Vector2(0, 2), new Vector2(840, 50), 28);
-        captionPanel.Node.SetActive(false);
-
         var pointer = Scenes.Build.Rect(overlay, "Pointer", Vector2.Zero, Vector2.Zero);
         var hand = Scenes.Build.Image(pointer, "Hand", Vector2.Zero, new Vector2(96, 112), "UI/Hand");
         // The fingertip, not the palm, sits on the point shown.
@@ -160,6 +158,15 @@ public static class RoomSceneBuilder
         tutorial.animPointer = pointer.AddComponent<Animator>();
         tutorial.animPointer.Controller = PointerAnimations.Hand;
         pointer.SetActive(false);
+
+        // The words sit between the cobweb and the shelf, clear of the light bulb where the hand
+        // points last, and over the hand wherever it passes, so it never hides them; a long line wraps.
+        var captionPanel = Scenes.Build.Panel(overlay, "CaptionPanel", FromTopLeft(CaptionAt.X, CaptionAt.Y), CaptionSize);
+        captionPanel.Node.AddComponent<SortGroup>().SortingLayer = "TOOL";
+        captionPanel.Node.GetComponent<SortGroup>()!.SortingOrder = 6;
+        tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", Say.Nothing, new Vector2(0, 2), CaptionSize - new Vector2(40, 14), 28);
+        tutorial.caption.Wrap = true;
+        captionPanel.Node.SetActive(false);
 
         var room1 = canvas.FindChild("ImageBG/Room1");
         tutorial.F1Start = canvas.FindChild("ToolBar/Slot1");
@@ -270,7 +277,7 @@ public static class RoomSceneBuilder
         room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
         room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", Say.Figure(3), new Vector2(0, 1), new Vector2(32, 32), 20, Scenes.Build.Ink);
-        Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, nameof(RoomScene.btnPauseClick));
+        room.btnPause = Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, nameof(RoomScene.btnPauseClick));
         var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, nameof(RoomScene.btnMenuClick));
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();
 

@@ -74,9 +74,11 @@ public sealed class EscapeButtonManager : Component
     protected override void Update()
     {
         if (bDisableEsc) return;
-        if (!Rt.Pointer.WasPressed(Key.Back)) return;
+        if (!KeyActions.Asked(KeyAction.Back)) return;
         // Under a full-screen ad the key is the ad's alone.
         if (TidyRooms.Platform.LocalAds.OwnsBackKey) return;
+        // Nor does it go through a blocker the pointer cannot pass (the pause pop-up's short block aside).
+        if (!KeyGate.BackReaches()) return;
         for (int i = 0; i < BackHandlers.Count; i++)
         {
             if (!BackHandlers[i]()) continue;

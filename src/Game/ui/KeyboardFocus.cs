@@ -14,7 +14,8 @@ namespace TidyRooms.Ui;
 /// screen or of the pop-up on top (and, in a room, over the tools and the items still to do);
 /// Enter or Space presses what it is on. An item or tool picked up this way is carried with the
 /// arrow keys, snaps onto its place when near, and Enter drops it. Escape hides the ring first.
-/// Lives for the whole run, beside the back key.
+/// Keys arrive as <see cref="KeyAction"/>s, and each goes only where the pointer could
+/// (<see cref="KeyGate"/>). Lives for the whole run, beside the back key.
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
@@ -31,6 +32,8 @@ public sealed class KeyboardFocus : Component
     private ILiftable? _carried;
     private int _index;
     private Node? _scope;
+    // The screen or pop-up the ring was put on: when it goes, so does the ring.
+    private Node? _focusScope;
 
     /// <summary>The ring is showing (Space then presses rather than pauses).</summary>
     public static bool RingShown => Instance is { _focused: { IsDestroyed: false } };
@@ -51,7 +54,7 @@ public sealed class KeyboardFocus : Component
         Instance = this;
         Rt.KeepOnLoad(Node);
         if (!EscapeButtonManager.BackHandlers.Contains(HideOnBack)) EscapeButtonManager.BackHandlers.Add(HideOnBack);
-        Rt.SceneLoaded += _ => { _focused = null; _carried = null; };
+        Rt.SceneLoaded += _ => { Hide(); _carried = null; };
     }
 
     protected override void OnDestroy()
@@ -70,7 +73,8 @@ public sealed class KeyboardFocus : Component
     public void Hide()
     {
         _focused = null;
-        _ring?.Node.SetActive(false);
+        _focusScope = null;
+        if (_ring is { IsDestroyed: false }) _ring.Node.SetActive(false);
     }
 
     private UIImage Ring()
@@ -90,43 +94,46 @@ public sealed class KeyboardFocus : Component
         return _ring;
     }
 
+    private static bool Asked(KeyAction a) => KeyActions.Asked(a);
+
     protected override void Update()
     {
-        var p = Rt.Pointer;
         if (_carried != null && !StillCarried()) _carried = null;
         if (_carried != null)
         {
+            // Carried, the keys do what the pointer's moves and click do over the lift's catcher.
+            if (!KeyGate.Reaches(PickUp.Catcher ?? (_carried as Component)?.Node)) return;
             var d = Vector2.Zero;
-            if (p.WasPressed(Key.Left)) d.X -= 1;
-            if (p.WasPressed(Key.Right)) d.X += 1;
-            if (p.WasPressed(Key.Up)) d.Y += 1;
-            if (p.WasPressed(Key.Down)) d.Y -= 1;
+            if (Asked(KeyAction.MoveLeft)) d.X -= 1;
+            if (Asked(KeyAction.MoveRight)) d.X += 1;
+            if (Asked(KeyAction.MoveUp)) d.Y += 1;
+            if (Asked(KeyAction.MoveDown)) d.Y -= 1;
             if (d != Vector2.Zero) Carry(d * CarryStep);
-            if (p.WasPressed(Key.Enter) || (RingShown && p.WasPressed(Key.Space))) DropCarried();
+            if (Asked(KeyAction.PickUpPutDown)) DropCarried();
             return;
         }
         // On a slider, left and right turn it down and up.
-        if (_focused?.GetComponent<VolumeSlider>() is { } slider && (p.WasPressed(Key.Left) || p.WasPressed(Key.Right)))
+        bool left = Asked(KeyAction.MoveLeft), right = Asked(KeyAction.MoveRight);
+        if (_focused?.GetComponent<VolumeSlider>() is { } slider && (left || right))
         {
-            slider.StepBy(p.WasPressed(Key.Right) ? 1 : -1);
+            if (KeyGate.Reaches(slider.Node)) slider.StepBy(right ? 1 : -1);
             return;
         }
-        if (p.WasPressed(Key.Tab)) Move(+1);
-        else if (p.WasPressed(Key.BackTab)) Move(-1);
-        else if (_focused != null && (p.WasPressed(Key.Enter) || p.WasPressed(Key.Space))) Press();
+        if (Asked(KeyAction.FocusNext)) Move(+1);
+        else if (Asked(KeyAction.FocusPrevious)) Move(-1);
+        else if (_focused != null && (Asked(KeyAction.Press) || Asked(KeyAction.PickUpPutDown))) Press();
     }
 
     protected override void LateUpdate()
     {
         if (_focused == null) return;
+        // Its pop-up closed or another opened over it: the ring would frame a place that has gone.
+        if (Scope() != _focusScope) { Hide(); return; }
         if (_focused.IsDestroyed || !_focused.ActiveInHierarchy || !StillAStop(_focused))
         {
-            // What it was on has gone (a task done, a pop-up closed): show it on the next stop.
-            var before = _scope;
+            // What it was on has gone (a task done): show it on the next stop of the same screen.
             var list = Candidates();
             if (list.Count == 0) { Hide(); return; }
-            // Into a new pop-up (or back out of one) the ring starts at the first stop.
-            if (_scope != before) _index = 0;
             _focused = list[Math.Min(_index, list.Count - 1)];
         }
         Show(_focused);
@@ -143,7 +150,7 @@ public sealed class KeyboardFocus : Component
         ring.Rect.SizeDelta = (max - min) * perUnit + new Vector2(20, 20);
     }
 
-    private static (Vector2 min, Vector2 max) Bounds(Node n)
+    internal static (Vector2 min, Vector2 max) Bounds(Node n)
     {
         if (n.GetComponent<Item>() != null && n.GetComponent<BoxCollider2D>() is { } box)
         {
@@ -228,8 +235,12 @@ public sealed class KeyboardFocus : Component
         return false;
     }
 
+    /// <summary>What a tool or a thing that moves is: Enter picks it up rather than taps it.</summary>
+    public static bool IsLiftable(Node n) =>
+        n.GetComponent<CleaningTool>() != null || n.GetComponent<Item>() is { Kind.CanDrag: true };
+
     /// <summary>An ad on top, else the pop-up on top, else the screen.</summary>
-    private static Node? Scope()
+    public static Node? Scope()
     {
         if (Runtime.Current.Find("AdLayer/Interstitial") is { ActiveInHierarchy: true } ad) return ad;
         if (Runtime.Current.Find("AdLayer/Rewarded") is { ActiveInHierarchy: true } clip) return clip;
@@ -251,12 +262,17 @@ public sealed class KeyboardFocus : Component
 
     private void Move(int dir)
     {
-        var list = Candidates();
-        if (list.Count == 0) { Hide(); return; }
+        var all = Candidates();
+        if (all.Count == 0) { Hide(); return; }
+        // A stop the pointer cannot reach now (a blocker is over it) is passed over, as it would be
+        // by the mouse; with none left the ring stays where it is.
+        var list = all.Where(n => KeyGate.Reaches(n)).ToList();
+        if (list.Count == 0) return;
         int at = _focused == null ? -1 : list.IndexOf(_focused);
         int next = at < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((at + dir) % list.Count + list.Count) % list.Count;
         _focused = list[next];
-        _index = next;
+        _focusScope = _scope;
+        _index = all.IndexOf(_focused);
         Log.Line($"Focus on {_focused.Name}");
         RevealInList(_focused);
         Show(_focused);
@@ -280,6 +296,8 @@ public sealed class KeyboardFocus : Component
         var n = _focused!;
         // A click this frame may have just put a full-screen ad up: only the ad's own buttons press then.
         if (Platform.LocalAds.CoversGame && !UnderAdLayer(n)) return;
+        // A blocker over it (a hint, a pop-up on its way, the scene leaving) keeps the key out as it keeps the pointer out.
+        if (!KeyGate.Reaches(n)) return;
         if (n.GetComponent<UIButton>() is { } b)
         {
             b.Click();
@@ -287,18 +305,16 @@ public sealed class KeyboardFocus : Component
         }
         if (n.GetComponent<CleaningTool>() is { } tool)
         {
-            tool.OnPointerClick(KeyEvent);
+            tool.PickUpByKey();
             if (tool.bLifted) { tool.bKeyCarry = true; _carried = tool; }
             return;
         }
         if (n.GetComponent<Item>() is { } item)
         {
-            item.OnPointerClick(KeyEvent);
+            item.PressByKey();
             if (item.bLifted) { item.bKeyCarry = true; _carried = item; }
         }
     }
-
-    private static readonly PointerEventData KeyEvent = new();
 
     private static bool UnderAdLayer(Node n)
     {

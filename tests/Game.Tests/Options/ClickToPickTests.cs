@@ -1,3 +1,6 @@
+using TidyRooms.Ads;
+using TidyRooms.Engine;
+using TidyRooms.Platform;
 using System.Numerics;
 using TidyRooms.Data;
 using TidyRooms.Engine.Input;
@@ -113,6 +116,37 @@ public class ClickToPickTests
         p.G.Host.TapScreen(p.GrabPoint(picture));
         Assert.Null(PickUp.Lifted);
         Assert.True(picture.bTaskCompleted);
+    }
+
+    [Fact]
+    public void In_the_rooms_first_two_seconds_a_click_does_what_a_drag_does()
+    {
+        AdsManager.StartInventory = AdInventory.Never;
+        var g = new TestGame(seed: 2).EnterRoom(1);
+        Assert.True(RoomScene.bPause);
+        var tool = g.Find("Tool01Mask")!.GetChild(0).GetComponent<CleaningTool>()!;
+        var dirt = g.Items().First(i => i.itemActionType == ItemActionType.clean && i.Node.Layer == "Tool1Interact");
+        Vector2 At(Node n) => g.Host.ToScreen(g.World(n));
+
+        // A tool goes with the pointer, as its drag may while the room is paused, and cleans at the next click.
+        g.Host.TapScreen(At(tool.Node));
+        g.Host.StepSeconds(0.3);
+        Assert.True(tool.bLifted);
+        Assert.Same(tool, PickUp.Lifted);
+        g.Host.MoveScreen(At(dirt.Node));
+        g.Host.Step();
+        g.Host.TapScreen(At(dirt.Node));
+        Assert.True(RoomScene.bPause, "the first two seconds are over");
+        Assert.False(tool.bLifted);
+        Assert.True(g.Host.StepUntil(() => dirt.Node.GetComponent<TidyRooms.Engine.Physics.Collider2D>() is not { Enabled: true }, 1), "the clicked tool did not clean");
+
+        // A thing takes neither the click nor the drag until the room starts.
+        var item = g.Items().First(i => i.Kind.CanDrag && g.Runtime.Pointer.TargetAt(At(i.Node)) == i.Node);
+        g.Host.TapScreen(At(item.Node));
+        Assert.False(item.bLifted);
+        g.Host.DragScreen(At(item.Node), At(item.Node) + new Vector2(60, 60));
+        Assert.Equal(item.StartPosition, item.Node.Position);
+        Assert.True(RoomScene.bPause, "the first two seconds are over");
     }
 
     [Fact]

@@ -107,6 +107,8 @@ public class KeyboardTests
         g.Host.PressKey(Key.Space); g.Host.Step();
         g.WaitClosed("PopUpPause");
         Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 1));
+        // The keys wait out the room's block after a resume, as the pointer does.
+        Assert.True(g.Host.StepUntil(() => !g.Room.BlockAll!.BlocksRaycasts, 3));
 
         g.Host.PressKey(Key.Pause); g.Host.Step();
         g.WaitOpen("PopUpPause");
@@ -114,6 +116,7 @@ public class KeyboardTests
         g.Host.PressKey(Key.Back); g.Host.Step();
         g.WaitClosed("PopUpPause");
         Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 1));
+        Assert.True(g.Host.StepUntil(() => !g.Room.BlockAll!.BlocksRaycasts, 3));
 
         g.Host.PressKey(Key.Hint); g.Host.Step();
         Assert.Equal(2, GameData.HintsLeft);

@@ -140,22 +140,46 @@ public class PauseAndTimeOutTests
         Assert.Equal(0, GameData.HintsLeft);
     }
 
-    [Fact]
-    public void A_hint_video_closed_early_shows_the_message_and_grants_nothing()
+    private static string Message(TestGame g) =>
+        g.Find("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage")!.GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text;
+
+    [Theory]
+    [InlineData(true, "The clip was closed before its end: no reward this time")]
+    [InlineData(false, "Video not available at the moment")]
+    public void A_hint_video_that_fails_says_why_and_grants_nothing(bool closedEarly, string message)
     {
         var g = Playing();
         GameData.HintsLeft = 0;
+        if (!closedEarly) LocalAds.Instance.Inventory = AdInventory.Never;
         g.Tap("btnHints");
-        Assert.True(LocalAds.Instance.RewardedShowing);
-        g.Tap("AdLayer/Rewarded/Close");
+        Assert.Equal(closedEarly, LocalAds.Instance.RewardedShowing);
+        if (closedEarly) g.Tap("AdLayer/Rewarded/Close");
         g.Host.Step(2);
         Assert.True(Open(g, "PopUpMessage"));
-        Assert.Equal("Video not available at the moment", g.Find("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage")!.GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text);
+        Assert.Equal(message, Message(g));
         Assert.False(g.Room.HintBg!.Node.ActiveSelf);
         g.Host.StepSeconds(3.4); // closes by itself after 2.5 s, play resumes 0.7 s later
         Assert.False(Open(g, "PopUpMessage"));
         Assert.False(RoomScene.bPause);
         Assert.Equal(0, g.Room.videoBonusHints);
+    }
+
+    [Fact]
+    public void An_extra_time_video_closed_early_says_so_and_the_room_fails_after_the_message()
+    {
+        var g = Playing();
+        GameData.TimeLeft = 1;
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpWatchVideoForTime"), 3));
+        g.Host.StepSeconds(0.5);
+        g.Tap("PopUpWatchVideoForTime/AnimationHolder/Body/btnWatch");
+        Assert.True(LocalAds.Instance.RewardedShowing);
+        g.Host.StepSeconds(1);
+        g.Tap("AdLayer/Rewarded/Close");
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpMessage"), 1));
+        Assert.Equal(RoomScene.ClipClosedEarly.Make(), Message(g));
+        g.Host.StepSeconds(0.5);
+        g.Tap("PopUpMessage/AnimationHolder/Body/btnOk");
+        Assert.True(g.Host.StepUntil(() => Open(g, "PopUpLevelFailed"), 2));
     }
 
     [Fact]

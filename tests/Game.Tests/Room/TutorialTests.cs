@@ -16,43 +16,77 @@ public class TutorialTests
     private static Vector2 Grab(TestGame g, Item i) =>
         g.Host.ToScreen(i.Node.TransformPoint(i.Node.GetComponent<Collider2D>()!.Offset));
 
+    private static string Caption(int step) => TidyRooms.Ui.Texts.Get(Tutorial.CaptionKeys[step]);
+
     private static void WaitPhase(TestGame g, int phase, double seconds = 15) =>
         Assert.True(g.Host.StepUntil(() => Tutorial.TutorialPhase == phase, seconds), $"phase {phase} never came (at {Tutorial.TutorialPhase})");
 
     [Fact]
-    public void The_caption_shows_only_while_the_input_it_asks_for_is_taken()
+    public void The_caption_stays_up_with_its_steps_words_and_the_hand_never_covers_it()
     {
         var g = new TestGame().EnterRoom(1, tutorialDone: false);
-        var caption = g.Runtime.FindComponent<Tutorial>()!.caption!;
-        bool Shown() => caption.Node.Parent!.ActiveSelf;
-
-        // Through the tool demonstration the hand speaks for itself.
-        while (Tutorial.TutorialPhase != 2)
-        {
-            Assert.False(Shown(), $"caption up in phase {Tutorial.TutorialPhase}");
-            g.Host.Step();
-            Assert.True(g.Runtime.Time < 10, "phase 2 never came");
-        }
-        Assert.True(Shown());
-        Assert.Equal("Drag or click the duster onto the cobweb", caption.Text);
-
-        Tutorial.TutorialPhase = 3; // as a clean with the duster does
-        g.Host.Step();
-        Assert.False(Shown());
-        // The hand points at the blanket for two seconds before the tap is taken: no caption yet.
-        while (Tutorial.TutorialPhase != 4)
-        {
-            Assert.False(Shown(), $"caption up in phase {Tutorial.TutorialPhase}");
-            g.Host.Step();
-            Assert.True(g.Runtime.Time < 20, "phase 4 never came");
-        }
-        Assert.True(Shown());
-        Assert.Equal("Tap the blanket to make the bed", caption.Text);
-        // A tap in the very next frame is taken.
+        var tutorial = g.Runtime.FindComponent<Tutorial>()!;
+        var caption = tutorial.caption!;
+        var panel = caption.Node.Parent!.GetComponent<TidyRooms.Engine.UI.RectTransform>()!;
+        var hand = tutorial.animPointer!.Node.FindChild("Hand")!.GetComponent<TidyRooms.Engine.UI.UIImage>()!;
         var blanket = g.Find("ImageBG/Room1/A23")!.GetChild(0).GetComponent<Item>()!;
+        var duster = g.Find("Tool01Mask")!.GetChild(0);
+        var cobweb = g.Find("ImageBG/Room1/A2")!.GetChild(0);
+        var candle = g.Find("ImageBG/Room1/A24")!.GetChild(0).GetComponent<Item>()!;
+        var shelf = g.Find("ImageBG/Room1/E8")!;
+        int frames = 0;
+        bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+            a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+        // Every frame from the first demonstration to the hint: the words of the step, and the hand
+        // (where it shows) drawn beneath them, clear of the line in its resting places.
+        void Watch(Func<bool> until, double seconds)
+        {
+            var end = g.Runtime.Time + seconds;
+            while (!until())
+            {
+                int phase = Tutorial.TutorialPhase;
+                Assert.True(caption.Node.Parent!.ActiveSelf, $"no caption in phase {phase}");
+                Assert.Equal(Tutorial.CaptionFor(phase), caption.Text);
+                Assert.NotEqual("", caption.Text);
+                if (hand.Color.A > 0 && Overlap(hand.Rect.WorldBounds(), panel.WorldBounds()))
+                    Assert.True(DrawnOver(g, caption.Node, hand.Node), $"the hand covers the caption in phase {phase}");
+                g.Host.Step();
+                frames++;
+                Assert.True(g.Runtime.Time < end, $"stuck in phase {Tutorial.TutorialPhase}");
+            }
+        }
+        Watch(() => Tutorial.TutorialPhase == 2 && !duster.GetComponent<CleaningTool>()!.bMovingBack && duster.Parent!.Name == "Tool01Mask", 10);
+        Assert.Equal(Caption(0), caption.Text);
+        g.Host.DragScreen(Screen(g, duster), Screen(g, cobweb));
+        Watch(() => Tutorial.TutorialPhase == 4, 10);
+        Assert.Equal(Caption(1), caption.Text);
         g.Host.TapScreen(Grab(g, blanket));
-        Assert.Equal(5, Tutorial.TutorialPhase);
-        Assert.False(Shown());
+        Watch(() => Tutorial.TutorialPhase == 7 && !Item.bCleaning && !CleaningTool.bCleaning, 15);
+        Assert.Equal(Caption(2), caption.Text);
+        g.Host.DragScreen(Grab(g, candle), Screen(g, shelf) + (Grab(g, candle) - Screen(g, candle.Node)));
+        Watch(() => Tutorial.TutorialPhase == 9, 10);
+        // Pointing at the bulb, the hand rests clear of the words.
+        g.Host.StepSeconds(0.5);
+        Assert.Equal(Caption(3), caption.Text);
+        Assert.False(Overlap(hand.Rect.WorldBounds(), panel.WorldBounds()), $"the hand at the bulb {hand.Rect.WorldBounds()} lies on the caption {panel.WorldBounds()}");
+        g.Host.TapScreen(Screen(g, g.Room.btnHintsLeft!.Node));
+        g.Host.Step();
+        Assert.False(caption.Node.Parent!.ActiveSelf);
+        Assert.True(frames > 600);
+    }
+
+    // Whether a is drawn over b: UI graphics take their layer and order from the nearest sort group above them.
+    private static bool DrawnOver(TestGame g, Node a, Node b)
+    {
+        (int, int) Key(Node n)
+        {
+            for (var p = n; p != null; p = p.Parent)
+                if (p.GetComponent<TidyRooms.Engine.UI.SortGroup>() is { Enabled: true } sg)
+                    return (g.Runtime.SortingLayers.IndexOf(sg.SortingLayer), sg.SortingOrder);
+            return (0, 0);
+        }
+        return Key(a).CompareTo(Key(b)) > 0;
     }
 
     [Fact]
@@ -157,25 +191,59 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Only_in_the_drag_step_does_a_click_lift_the_candle_and_not_while_it_flies_home()
+    public void A_click_in_the_tutorial_lifts_nothing_and_the_drag_the_caption_asks_for_works_right_after()
+    {
+        var g = new TestGame().EnterRoom(1, tutorialDone: false);
+        var duster = g.Find("Tool01Mask")!.GetChild(0);
+        var ct = duster.GetComponent<CleaningTool>()!;
+        var cobweb = g.Find("ImageBG/Room1/A2")!.GetChild(0);
+        WaitPhase(g, 2);
+        Assert.True(g.Host.StepUntil(() => !ct.bMovingBack && duster.Parent!.Name == "Tool01Mask", 3));
+        g.Host.TapScreen(Screen(g, duster));
+        g.Host.Step();
+        Assert.False(ct.bLifted);
+        Assert.Null(PickUp.Lifted);
+        g.Host.DragScreen(Screen(g, duster), Screen(g, cobweb));
+        Assert.True(g.Host.StepUntil(() => Tutorial.TutorialPhase == 3, 2), "the drag after a click did not clean");
+
+        WaitPhase(g, 4, 10);
+        g.Host.TapScreen(Grab(g, g.Find("ImageBG/Room1/A23")!.GetChild(0).GetComponent<Item>()!));
+        WaitPhase(g, 7, 15);
+        Assert.True(g.Host.StepUntil(() => !Item.bCleaning && !CleaningTool.bCleaning, 5));
+        var candle = g.Find("ImageBG/Room1/A24")!.GetChild(0).GetComponent<Item>()!;
+        g.Host.TapScreen(Grab(g, candle));
+        g.Host.Step();
+        Assert.False(candle.bLifted);
+        var shelf = g.Find("ImageBG/Room1/E8")!;
+        g.Host.DragScreen(Grab(g, candle), Screen(g, shelf) + (Grab(g, candle) - Screen(g, candle.Node)));
+        WaitPhase(g, 8, 2);
+        Assert.All(Tutorial.CaptionKeys, k => Assert.DoesNotContain("click", TidyRooms.Ui.Texts.Get(k), StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void Enter_lifts_the_candle_only_in_the_drag_step_and_not_while_it_flies_home()
     {
         var g = new TestGame().EnterRoom(1, tutorialDone: false);
         WaitPhase(g, 2);
         var candle = g.Find("ImageBG/Room1/A24")!.GetChild(0).GetComponent<Item>()!;
-        g.Host.TapScreen(Grab(g, candle));
+        var keys = new Options.KeyboardSolver(g);
+        keys.FocusOn(candle.Node);
+        g.Host.PressKey(Key.Enter);
+        g.Host.Step();
         Assert.False(candle.bLifted);
 
         Tutorial.TutorialPhase = 7; // as the hand hands the candle over
-        g.Host.TapScreen(Grab(g, candle));
+        g.Host.PressKey(Key.Enter);
+        g.Host.Step();
         Assert.True(candle.bLifted);
-        g.Host.MoveScreen(Grab(g, candle) + new Vector2(120, 40));
+        g.Host.PressKey(Key.Right);
         g.Host.Step();
         g.Host.PressKey(Key.Back);
         g.Host.Step();
         Assert.True(candle.bMovingBack);
 
-        // A click while it flies (Enter on it: a moving target slips from under the mouse).
-        new Options.KeyboardSolver(g).FocusOn(candle.Node);
+        // Enter while it flies home.
+        keys.FocusOn(candle.Node);
         Assert.True(candle.bMovingBack);
         g.Host.PressKey(Key.Enter);
         g.Host.Step();

@@ -17,7 +17,7 @@ public class LabelTests
     private static IEnumerable<(string Label, IEnumerable<Say> Texts)> LaterTexts()
     {
         yield return ("TutorialOverlay/CaptionPanel/Caption", Tutorial.CaptionKeys.Select(k => Say.Text(k)));
-        yield return ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", [RoomScene.VideoNotAvailable]);
+        yield return ("PopUpMessage/AnimationHolder/Body/ContentHolder/TextBG/TextMessage", [RoomScene.VideoNotAvailable, RoomScene.ClipClosedEarly]);
         // Every wording of the failed pop-up, and every plural form of "so close".
         yield return ("PopUpLevelFailed/AnimationHolder/Body/TextMessage",
             new[] { (0, 39), (5, 39), (20, 39), (38, 39), (36, 39), (33, 39), (18, 24) }.Select(p => RoomScene.FailedMessage(p.Item1, p.Item2)));

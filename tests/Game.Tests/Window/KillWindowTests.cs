@@ -47,7 +47,9 @@ public sealed class KillWindowTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < 24; i++)
         {
             x.KeyHeld("Tab");
-            after = x.WaitFor("Focus on ", 5, after);
+            // A Tab while a pop-up is still opening is refused, as a click would be: press it again.
+            try { after = x.WaitFor("Focus on ", 2, after); }
+            catch (TimeoutException) { continue; }
             var line = x.Log.Split('\n')[after - 1];
             if (line.Contains("Focus on " + name, StringComparison.Ordinal)) return after;
             // A key can be missed by a busy game: the pop-up it opens is then not there, and the ring comes round again.
