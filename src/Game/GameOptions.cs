@@ -105,8 +105,9 @@ public sealed class GameOptions
                     r.AddError("--screen and --room both choose the first screen; give one of them");
                 if (r.GetResult(ShowHints) is { Implicit: false } && r.GetResult(Room) == null)
                     r.AddError("--show-hints needs --room N: the tidy state is shown in a room");
-                if (r.GetResult(ShowPopUp) is { Tokens: [var popUp] } && popUp.Value is var name && !PopUpPreview.KnownPopUps.Contains(name))
-                    r.AddError($"--show-popup: no pop-up {name}; one of {string.Join(", ", PopUpPreview.KnownPopUps)}");
+                // Which pop-ups a screen has is known once its builder has made them: the preview checks the name then.
+                if (r.GetResult(ShowPopUp) is { Tokens: [var popUp] } && popUp.Value is var name && !PopUpPreview.LooksLikePopUp(name))
+                    r.AddError($"--show-popup: {name} is not a pop-up; NAME is a pop-up's node name, e.g. PopUpPause or PopUpSettings");
                 if (r.GetResult(Film) is { Implicit: false } film && film.Tokens.Count == 3)
                     foreach (var t in new[] { film.Tokens[1].Value, film.Tokens[2].Value })
                         if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || !double.IsFinite(v))
@@ -160,7 +161,7 @@ public sealed class GameOptions
     private static readonly Dictionary<string, string> Takes = new()
     {
         ["--room"] = $"N, a whole number from 1 to {RoomCatalogue.Count}",
-        ["--show-popup"] = "NAME, one of " + string.Join(", ", PopUpPreview.KnownPopUps),
+        ["--show-popup"] = "NAME, a pop-up's node name, e.g. PopUpPause or PopUpSettings",
         ["--screenshot"] = "FILE, a PNG file to write",
         ["--screen"] = "NAME, one of " + string.Join(", ", Screens),
         ["--after"] = "SECONDS, 0 or more",

@@ -139,15 +139,7 @@ public static class Program
                     if (name is "Home" or "Map" or "Room" && rt.FindWithTag("MainCamera") is { } cam && cam.GetComponent<PopUpPreview>() == null)
                         cam.AddComponent<PopUpPreview>().PopUpName = popUp;
                 };
-            if (options.ShowFps)
-                rt.SceneLoaded += _ =>
-                {
-                    if (rt.Find("Canvas") is not { } canvas) return;
-                    var label = Build.Label(canvas, "FPS", Say.Nothing, RoomSceneBuilder.FromTopLeft(70, 705), new System.Numerics.Vector2(120, 26), 18, align: Engine.Rendering.TextAlign.Left);
-                    label.Node.AddComponent<Engine.UI.SortGroup>().SortingLayer = "Ads";
-                    label.ShadowColor = Build.Ink.WithAlpha(0.8f);
-                    label.Node.AddComponent<FPS_Counter>();
-                };
+            if (options.ShowFps) FPS_Counter.ShowInEveryScene(rt);
             rt.LoadSceneNow(IntroSceneBuilder.SceneName);
             return rt;
         });

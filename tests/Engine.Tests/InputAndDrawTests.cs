@@ -139,6 +139,7 @@ public class AnimatorTests
             .State(new AnimClip("Open", 0.4f).Add("", AnimProperty.Scale, Keyframe.At(0, 0, 0), Keyframe.At(0.4f, 1, 1)).On(0.4f, "MenuOpened"))
             .State(new AnimClip("Idle", 1f, loop: true))
             .OnTrigger("*", "Open", "tOpen")
+            .OnTrigger("Open", "Closed", "tClose")
             .AtEnd("Open", "Idle");
         var n = new Node("popup");
         var anim = n.AddComponent<Animator>(); anim.Controller = controller;
@@ -158,7 +159,7 @@ public class AnimatorTests
         Assert.Equal("Idle", anim.CurrentState);
         Assert.Equal(1f, n.LocalScale.X, 3);
 
-        anim.SetTrigger("tClose"); // no transition uses it: it stays set until reset
+        anim.SetTrigger("tClose"); // no transition from Idle uses it: it stays set until reset
         w.Step();
         Assert.True(anim.IsTriggerSet("tClose"));
         anim.ResetTrigger("tClose");

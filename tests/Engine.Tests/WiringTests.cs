@@ -39,6 +39,24 @@ public class WiringTests
     }
 
     [Fact]
+    public void A_parameter_its_controller_does_not_name_fails_where_it_is_set()
+    {
+        var w = new World();
+        var anim = w.Add("Button").AddComponent<Animator>();
+        anim.Controller = new AnimatorController()
+            .State(new AnimClip("Normal", 0.1f, loop: true), isDefault: true)
+            .State(new AnimClip("Pressed", 0.1f))
+            .OnBool("Normal", "Pressed", "bPointerIn", true)
+            .OnTrigger("*", "Normal", "Highlighted");
+        anim.SetBool("bPointerIn", true);
+        anim.SetTrigger("Highlighted");
+        anim.ResetTrigger("Highlighted");
+        Assert.True(anim.GetBool("bPointerIn"));
+        foreach (var set in new Action[] { () => anim.SetBool("bPointerln", true), () => anim.SetTrigger("Higlighted"), () => anim.ResetTrigger("tOpen"), () => anim.GetBool("bPointer") })
+            Assert.Throws<WiringException>(set);
+    }
+
+    [Fact]
     public void A_lookup_the_scene_guarantees_fails_when_nothing_is_there_and_the_quiet_one_skips()
     {
         var w = new World();

@@ -4,6 +4,7 @@ using TidyRooms.Game.Tests.Ui;
 using TidyRooms.Game.Tests.Window;
 using TidyRooms.Platform;
 using TidyRooms.Util;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests;
 
@@ -56,7 +57,7 @@ public class GameOptionsTests
     [InlineData("--film out 2 -1", "--film: -1 is not a number of seconds", "0 or more")]
     [InlineData("--seed 1.5", "--seed: 1.5 is not a whole number", "-2147483648")]
     [InlineData("--show-hints", "--show-hints needs --room", "--room N")]
-    [InlineData("--room 2 --show-popup PopUpNope", "--show-popup: no pop-up PopUpNope", "PopUpPause")]
+    [InlineData("--room 2 --show-popup Pause", "--show-popup: Pause is not a pop-up", "PopUpPause")]
     [InlineData("--frobnicate", "--frobnicate", "")]
     [InlineData("--screen Room", "--screen: no screen Room", "Home, Map")]
     [InlineData("--screen Map --room 2", "--screen and --room both", "one of them")]
@@ -93,21 +94,6 @@ public class GameOptionsTests
     }
 
     [Fact]
-    public void Every_pop_up_the_command_line_accepts_is_built_by_a_screen()
-    {
-        var built = new HashSet<string>();
-        void Collect(TestGame g)
-        {
-            var popUps = g.Runtime.Find("Canvas")?.FindChild("PopUps") ?? throw new Xunit.Sdk.XunitException("no Canvas/PopUps");
-            foreach (var child in popUps.Children) built.Add(child.Name);
-        }
-        Collect(new TestGame().Open("Home"));
-        Collect(new TestGame().Open("Map"));
-        Collect(new TestGame().EnterRoom(2));
-        Assert.Empty(PopUpPreview.KnownPopUps.Except(built));
-    }
-
-    [Fact]
     public void The_program_exits_2_on_a_usage_error_and_0_for_help_and_version()
     {
         var (code, _, err) = RunGame("--room", "0");
@@ -134,5 +120,41 @@ public class GameOptionsTests
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the game did not exit");
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>`--show-popup` opens what the screens' builders made, every one of them.</summary>
+[Collection(TidyRooms.Game.Tests.Data.ItemsDataState.Name)]
+public class PopUpPreviewTests
+{
+    private static TestGame Screen(string screen) => screen == "Room" ? new TestGame().EnterRoom(2) : new TestGame().Open(screen);
+
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("Map")]
+    [InlineData("Room")]
+    public void Every_pop_up_a_screen_builds_opens_with_show_popup(string screen)
+    {
+        var names = PopUpPreview.BuiltHere(Screen(screen).Runtime);
+        Assert.Contains(names, n => n == "PopUpMessage");
+        if (screen != "Map") Assert.Contains("PopUpSettings", names);
+        foreach (var name in names)
+        {
+            Assert.True(PopUpPreview.LooksLikePopUp(name), name);
+            var g = Screen(screen);
+            g.Runtime.FindWithTag("MainCamera")!.AddComponent<PopUpPreview>().PopUpName = name;
+            Assert.True(g.Host.StepUntil(() => g.Find(name) is { } p && MenuManager.activeMenu == name, 1.5), $"{name} did not open on {screen}");
+        }
+    }
+
+    [Fact]
+    public void A_pop_up_the_screen_has_not_says_which_it_has()
+    {
+        var g = Screen("Map");
+        using var expected = TidyRooms.Engine.Log.ExpectWarning("--show-popup: no pop-up PopUpPause on the Map screen; it has ");
+        using var log = TidyRooms.Engine.Log.Capture();
+        g.Runtime.FindWithTag("MainCamera")!.AddComponent<PopUpPreview>().PopUpName = "PopUpPause";
+        g.Host.StepSeconds(1);
+        Assert.Contains(log.Lines, l => l.Contains("PopUpAreYouSure", StringComparison.Ordinal));
     }
 }

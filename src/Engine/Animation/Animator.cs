@@ -111,6 +111,14 @@ public sealed class AnimatorController
         Transitions.Add(new Transition(from, to, null, AtEnd: true));
         return this;
     }
+
+    /// <summary>Whether a transition names this trigger or boolean: the names an animator of this controller may be given.</summary>
+    public bool HasParameter(string name)
+    {
+        foreach (var t in Transitions)
+            if (t.Parameter == name) return true;
+        return false;
+    }
 }
 
 /// <summary>
@@ -155,11 +163,21 @@ public sealed class Animator : Component
     protected internal override void OnDisable() => All.Remove(this);
     protected internal override void OnDestroy() => All.Remove(this);
 
-    public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public void SetTrigger(string name) { Check(name); _triggers.Add(name); }
+    public void ResetTrigger(string name) { Check(name); _triggers.Remove(name); }
+    public bool IsTriggerSet(string name) { Check(name); return _triggers.Contains(name); }
+    public void SetBool(string name, bool value) { Check(name); _bools[name] = value; }
+    public bool GetBool(string name) { Check(name); return _bools.TryGetValue(name, out var v) && v; }
+
+    private HashSet<string>? _unknown;
+
+    // A misspelt parameter would be set and never read: said once per name, where it is set.
+    private void Check(string name)
+    {
+        if (Controller == null || Controller.HasParameter(name)) return;
+        if (!(_unknown ??= new HashSet<string>(StringComparer.Ordinal)).Add(name)) return;
+        Log.Warn($"Animator on {Node.Path} has no parameter {name}");
+    }
 
     /// <summary>Jumps to a state and plays it from its start.</summary>
     public void Play(string state)

@@ -16,7 +16,7 @@ public static class MenuScenesBuilder
     private static (Node camera, Node canvas) Frame(string background)
     {
         var camera = new Node("Main Camera") { Tag = "MainCamera" };
-        var canvas = RoomSceneBuilder.MakeCanvas("Canvas");
+        var canvas = RoomSceneBuilder.MakeCanvas(RoomSceneBuilder.CanvasName);
         var bg = Build.Fill(canvas, "Background");
         bg.AddComponent<SortGroup>().SortingLayer = "Background";
         Build.Image(bg, "BG", new Vector2(0, -20), RoomSceneBuilder.BackgroundSize, background);

@@ -30,6 +30,9 @@ public static class RoomSceneBuilder
     /// <summary>Canvas coordinates (centre origin, y up) of a screen point given from the top left.</summary>
     public static Vector2 FromTopLeft(float x, float y) => new(x - 640f, 360f - y);
 
+    /// <summary>The name of every screen's canvas, the node that carries its menus, pop-ups and blocker.</summary>
+    public const string CanvasName = "Canvas";
+
     public static void Build(Runtime rt)
     {
         var camera = new Node("Main Camera") { Tag = "MainCamera" };
@@ -39,7 +42,7 @@ public static class RoomSceneBuilder
         camera.AddComponent<PickUp>();
         camera.AddComponent<RoomKeys>();
 
-        var canvas = MakeCanvas("Canvas");
+        var canvas = MakeCanvas(CanvasName);
         room.menuManager = canvas.AddComponent<MenuManager>();
 
         // The room and its anchors.

@@ -81,25 +81,33 @@ public static class KeyActions
     private static readonly KeyAction[] Order =
         [KeyAction.PickUpPutDown, KeyAction.Press, .. Enum.GetValues<KeyAction>().Where(a => a is not (KeyAction.PickUpPutDown or KeyAction.Press))];
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    // Runs every frame: with no key pressed it allocates nothing and looks at nothing else.
     private static void Resolve(PointerSystem p)
     {
         _asked.Clear();
+        bool any = false;
+        foreach (var key in AllKeys)
+            if (p.WasPressed(key)) { any = true; break; }
+        if (!any) return;
         bool carrying = KeyboardFocus.Carried != null;
         var focused = KeyboardFocus.Focused;
         bool onLiftable = focused != null && KeyboardFocus.IsLiftable(focused);
-        bool Applies(KeyAction a) => a switch
-        {
-            KeyAction.PickUpPutDown => carrying || onLiftable,
-            KeyAction.Press => focused != null && !carrying && !onLiftable,
-            _ => true,
-        };
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (!p.WasPressed(key)) continue;
             foreach (var action in Order)
-                if (KeyBindings.KeysOf(action).Contains(key) && Applies(action)) { _asked.Add(action); break; }
+                if (KeyBindings.KeysOf(action).Contains(key) && Applies(action, carrying, focused != null, onLiftable)) { _asked.Add(action); break; }
         }
     }
+
+    private static bool Applies(KeyAction a, bool carrying, bool ringShown, bool onLiftable) => a switch
+    {
+        KeyAction.PickUpPutDown => carrying || onLiftable,
+        KeyAction.Press => ringShown && !carrying && !onLiftable,
+        _ => true,
+    };
 }
 
 /// <summary>Marks a node whose picture, while it takes the pointer, keeps it from everything drawn below.</summary>

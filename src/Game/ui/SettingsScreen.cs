@@ -87,9 +87,11 @@ public sealed class SettingsScreen : Component
         {
             Name = "Music", Caption = "Settings.Music", CaptionNode = "MusicLabel", Control = SettingsControl.Volume,
             Button = "btnMusicSwitch", Operation = nameof(btnMusicSwitchClick),
-            Shows = () => (OnOff(SoundManager.musicOn == 1), SoundManager.musicOn == 1),
+            // With sound off (the screens' speaker) every source is silent, music too: the row shows
+            // it. Only what is shown follows; the music switch itself keeps its value.
+            Shows = () => (OnOff(MusicHeard), MusicHeard),
             Volume = () => PlayOptions.MusicVolume, SetVolume = v => PlayOptions.MusicVolume = v,
-            Mark = SoundSettings.MusicMarkName, MarkShown = () => SoundManager.musicOn != 1,
+            Mark = SoundSettings.MusicMarkName, MarkShown = () => !MusicHeard,
         },
         new()
         {
@@ -132,6 +134,8 @@ public sealed class SettingsScreen : Component
         menuManager?.ShowPopUpMenu(Node);
         Refresh();
     }
+
+    private static bool MusicHeard => SoundManager.musicOn == 1 && SoundManager.soundOn == 1;
 
     public void Refresh()
     {

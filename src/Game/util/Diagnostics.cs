@@ -48,6 +48,18 @@ public sealed class FPS_Counter : Component
     }
 
     public static Color ColorFor(float rate) => rate < 15f ? Slow : rate < 25f ? Middling : Fast;
+
+    /// <summary>`--fps`: the label in the bottom left corner of every scene that has a canvas.</summary>
+    public static void ShowInEveryScene(Runtime rt) => rt.SceneLoaded += _ =>
+    {
+        // The intro has no canvas; every screen after it has.
+        if (rt.Find(Scenes.RoomSceneBuilder.CanvasName) is not { } canvas) return;
+        var label = Scenes.Build.Label(canvas, "FPS", Ui.Say.Nothing, Scenes.RoomSceneBuilder.FromTopLeft(70, 705), new System.Numerics.Vector2(120, 26), 18,
+            align: Engine.Rendering.TextAlign.Left);
+        label.Node.AddComponent<SortGroup>().SortingLayer = "Ads";
+        label.ShadowColor = Scenes.Build.Ink.WithAlpha(0.8f);
+        label.Node.AddComponent<FPS_Counter>();
+    };
 }
 
 /// <summary>Colour names the rich-text markup of the log and the labels understands.</summary>

@@ -4,6 +4,8 @@ using TidyRooms.Engine.Audio;
 using TidyRooms.Engine.Settings;
 using TidyRooms.Game.Tests.Data;
 using TidyRooms.State;
+using TidyRooms.Ui;
+using TidyRooms.Game.Tests.Ui;
 using Keys = TidyRooms.Audio.SoundSynth.Keys;
 
 namespace TidyRooms.Game.Tests.Audio;
@@ -94,6 +96,61 @@ public class SoundManagerTests
             Assert.Equal(Listening.Effects.Length, l.EffectsHeard);
         }
         finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("Map")]
+    [InlineData("Room")]
+    public async Task The_speaker_of_each_screen_silences_every_source_music_included_until_it_is_pressed_again(string screen)
+    {
+        await (SoundManager.ClipSource ??= Task.Run(() => SoundSynth.CreateAll()));
+        var g = new TestGame();
+        if (screen == "Room") g.EnterRoom(2); else g.Open(screen);
+        // The daily reward may greet the home screen; it goes first.
+        g.Host.StepSeconds(1);
+        if (screen != "Room" && MenuManager.activeMenu != "" && g.Find(MenuManager.activeMenu) is { } greeting)
+        {
+            g.Runtime.FindComponent<MenuManager>()!.ClosePopUpMenu(greeting);
+            g.WaitClosed(greeting.Name);
+        }
+        Assert.True(g.Host.StepUntil(() => SoundManager.Instance?.error?.Clip != null, 1), "the sounds never arrived");
+        var sound = SoundManager.Instance!;
+        var sources = sound.Node.Children.Select(c => c.GetComponent<AudioSource>()!).ToList();
+        var music = screen == "Room" ? sound.gameplayMusic! : sound.menuMusic!;
+        Assert.True(g.Host.StepUntil(() => music.IsPlaying, 1));
+        Assert.True(music.OutputVolume > 0);
+        void Speaker()
+        {
+            if (screen == "Room") g.Room.btnSoundClick();
+            else g.Tap("btnSound");
+            g.Host.Step();
+        }
+        void Silent(string when)
+        {
+            Assert.All(sources, s => Assert.True(s.OutputVolume == 0, $"{when}: {s.Node.Name} at {s.OutputVolume}"));
+            // What the device was last told for every voice, the music's first.
+            Assert.All(g.Audio.Volumes, v => Assert.True(v.Value == 0, $"{when}: voice {v.Key} at {v.Value}"));
+        }
+
+        Speaker();
+        Assert.Equal(0, SoundManager.soundOn);
+        Assert.True(music.IsPlaying, "the music plays on, unheard");
+        Silent("pressed");
+        // The volumes moved, the window left and came back, effects asked for: still nothing heard.
+        PlayOptions.MusicVolume = 60;
+        PlayOptions.EffectsVolume = 40;
+        g.Runtime.NotifyPause(true);
+        g.Host.Step();
+        g.Runtime.NotifyPause(false);
+        sound.Play_ButtonClick();
+        sound.Play_PopUp(0f);
+        g.Host.Step(2);
+        Silent("afterwards");
+
+        Speaker();
+        Assert.Equal(1, SoundManager.soundOn);
+        Assert.True(music.OutputVolume > 0);
     }
 
     [Fact]

@@ -82,6 +82,53 @@ public class KeyboardTests
         g.WaitClosed(SettingsScreen.PopUpName);
     }
 
+    private static bool RingUp(TestGame g) => g.Runtime.Roots.Single(r => r.Name == "FocusLayer").FindChild("FocusRing")!.ActiveSelf;
+
+    private static void TabTo(TestGame g, string name)
+    {
+        for (int i = 0; i < 40 && KeyboardFocus.Focused?.Name != name; i++) { g.Host.PressKey(Key.Tab); g.Host.Step(); }
+        Assert.Equal(name, KeyboardFocus.Focused?.Name);
+    }
+
+    [Fact]
+    public void The_ring_goes_with_its_pop_up_or_screen_and_stays_away_until_tab()
+    {
+        var g = new TestGame();
+        Prefs.SetInt(GameData.LastLevelKey, 3);
+        g.Open("Home");
+        g.Host.StepSeconds(1);
+        if (MenuManager.activeMenu != "" && g.Find(MenuManager.activeMenu) is { } daily)
+        {
+            g.Runtime.FindComponent<MenuManager>()!.ClosePopUpMenu(daily);
+            g.WaitClosed(daily.Name);
+        }
+        // Into a pop-up and out of it.
+        TabTo(g, "btnSettings");
+        g.Host.PressKey(Key.Enter); g.Host.Step();
+        g.WaitOpen(SettingsScreen.PopUpName);
+        Assert.False(RingUp(g), "the gear's ring stayed over the settings");
+        TabTo(g, "btnCloseSettings");
+        g.Host.PressKey(Key.Enter); g.Host.Step();
+        g.WaitClosed(SettingsScreen.PopUpName);
+        Assert.False(RingUp(g), "the ring stayed where the settings were");
+        Assert.False(KeyboardFocus.RingShown);
+
+        // From the map into a room, and on to the next room.
+        g.Open("Map");
+        TabTo(g, "ButtonPlayRoom2");
+        g.Host.PressKey(Key.Enter); g.Host.Step();
+        Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == RoomScene.SceneName, 2));
+        g.Host.Step();
+        Assert.False(RingUp(g), "the room card's ring came into the room");
+        TabTo(g, "btnPause");
+        var first = g.Room;
+        first.btnNextLevelClick();
+        Assert.True(g.Host.StepUntil(() => g.Runtime.FindComponent<RoomScene>() is { } r && r != first, 2));
+        g.Host.Step();
+        Assert.Equal(3, RoomScene.selectedRoom);
+        Assert.False(RingUp(g), "the ring came along into the next room");
+    }
+
     [Fact]
     public void The_intro_built_again_in_a_run_leaves_one_ring_that_answers_a_key_once()
     {

@@ -220,6 +220,27 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void With_the_speaker_off_the_music_row_shows_off_too_and_the_music_switch_keeps_its_value()
+    {
+        var g = new TestGame().Open("Home");
+        DismissDailyReward(g);
+        g.Tap("btnSound");
+        Assert.Equal(0, SoundManager.soundOn);
+        g.Tap("btnSettings");
+        g.WaitOpen(SettingsScreen.PopUpName);
+        Assert.Equal("Off", Caption(g, "btnMusicSwitch"));
+        Assert.True(g.Node(Body + SoundSettings.MusicMarkName).GetComponent<UIImage>()!.Enabled);
+        Assert.Equal("Off", Caption(g, "btnSoundSwitch"));
+        Assert.Equal(1, SoundManager.musicOn);
+
+        // Sound back on from the settings: the music row shows on again, as it is.
+        g.Tap(Body + "btnSoundSwitch");
+        Assert.Equal("On", Caption(g, "btnMusicSwitch"));
+        Assert.False(g.Node(Body + SoundSettings.MusicMarkName).GetComponent<UIImage>()!.Enabled);
+        Assert.Equal(1, SoundManager.musicOn);
+    }
+
+    [Fact]
     public void Music_switched_back_on_starts_the_screens_music()
     {
         var store = new SettingsStore(null);

@@ -2,6 +2,7 @@ using System.Globalization;
 using TidyRooms.Engine;
 using TidyRooms.Engine.UI;
 using TidyRooms.Util;
+using TidyRooms.Game.Tests.Ui;
 
 namespace TidyRooms.Game.Tests.Util;
 
@@ -110,5 +111,27 @@ public sealed class DiagnosticsTests
         Assert.Equal(names, Enumerable.Range(0, names.Length).Select(i => ((Colors)i).ToString()));
         Assert.Equal(names.Length, Enum.GetValues<Colors>().Length);
         Assert.All(Enum.GetValues<Colors>(), c => Assert.Equal($"<color={names[(int)c]}>m</color>", "m".Colored(c)));
+    }
+}
+
+[Collection(TidyRooms.Game.Tests.Data.ItemsDataState.Name)]
+public sealed class FpsOptionTests
+{
+    [Fact]
+    public void With_fps_every_screen_after_the_intro_shows_the_rate_in_its_corner()
+    {
+        var g = new TestGame();
+        FPS_Counter.ShowInEveryScene(g.Runtime);
+        var seen = new List<string>();
+        g.Runtime.SceneLoaded += name =>
+        {
+            if (name != TidyRooms.Scenes.IntroSceneBuilder.SceneName && g.Find("Canvas/FPS")?.GetComponent<FPS_Counter>() != null) seen.Add(name);
+        };
+        g.Launch();
+        g.Runtime.LoadSceneNow("Map");
+        g.EnterRoom(2);
+        Assert.Equal(["Splash", "Home", "Map", "Room"], seen.Distinct());
+        g.Host.StepSeconds(0.6);
+        Assert.EndsWith(" FPS", g.Node("Canvas/FPS").GetComponent<UILabel>()!.Text);
     }
 }
