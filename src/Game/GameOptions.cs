@@ -45,7 +45,7 @@ public sealed class GameOptions
     private sealed class Definition
     {
         // A named command rather than the root one: help then says "TidyRooms" however the game was started.
-        public readonly Command Root = new("TidyRooms", "TidyRooms: tidy eight rooms against the clock.");
+        public readonly Command Root = new("TidyRooms", "TidyRooms: tidy every room against the clock.");
         public readonly Option<int?> Room = new("--room") { Description = $"start in room N (1-{RoomCatalogue.Count}) at once", HelpName = "N", CustomParser = r => RoomNumber(r) };
         public readonly Option<bool> ShowHints = new("--show-hints") { Description = "with --room: show the tidy room (the hint overlay)" };
         public readonly Option<string?> ShowPopUp = new("--show-popup") { Description = "open a pop-up of the first screen shown, e.g. PopUpLevelCompleted", HelpName = "NAME" };
@@ -58,7 +58,7 @@ public sealed class GameOptions
         public readonly Option<(int, int)?> Size = new("--size") { Description = "window size in pixels, e.g. 1280x720 (default: as last time, or two thirds of the screen)", HelpName = "WxH", CustomParser = r => ParseWindowSize(r) };
         public readonly Option<bool> FullScreen = new("--fullscreen") { Description = "start full screen (F11 toggles)" };
         public readonly Option<bool> Fps = new("--fps") { Description = "show the frame rate in the corner" };
-        public readonly Option<bool> Tour = new("--tour") { Description = "visit all eight rooms (with --room N: only room N), log load time, draw calls and memory after each, then quit" };
+        public readonly Option<bool> Tour = new("--tour") { Description = "visit every room (with --room N: only room N), log load time, draw calls and memory after each, then quit" };
         public readonly Option<bool> KeepRunning = new("--keep-running") { Description = "keep playing while the window has no focus (for scripts)" };
         public readonly Option<string[]> ContactSheet = new("--contact-sheet")
         {

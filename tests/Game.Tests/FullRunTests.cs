@@ -11,12 +11,14 @@ namespace TidyRooms.Game.Tests;
 [Collection(ItemsDataState.Name)]
 public class FullRunTests
 {
+    // The eight rooms' task counts as their tables were drawn up; a room added later counts its own table.
     private static readonly int[] Tasks = [0, 24, 27, 30, 35, 35, 39, 38, 39];
+    private static int TasksOf(int room) => room < Tasks.Length ? Tasks[room] : TidyRooms.Data.ItemsData.ActiveRoom.Count;
 
     [Theory]
     [InlineData(1)]
     [InlineData(42)]
-    public void A_player_tidies_all_eight_rooms_from_the_start_screen_to_the_final_pop_up(int seed)
+    public void A_player_tidies_every_room_from_the_start_screen_to_the_final_pop_up(int seed)
     {
         var g = new TestGame(seed: seed);
         Prefs.SetInt(GameData.TutorialKey, 1); // a returning player: no tutorial in the first room
@@ -29,22 +31,24 @@ public class FullRunTests
         g.Host.Step();
 
         var solver = new RoomSolver(g);
-        for (int room = 1; room <= 8; room++)
+        int last = TidyRooms.Data.RoomCatalogue.Count, tasks = 0;
+        for (int room = 1; room <= last; room++)
         {
             Assert.Equal(room, RoomScene.selectedRoom);
             Assert.Equal(room, GameData.CurrentLevel);
-            Assert.Equal(Tasks[room], GameData.TotalTasks);
+            Assert.Equal(TasksOf(room), GameData.TotalTasks);
+            tasks += GameData.TotalTasks;
             solver.DismissAds(); // the next-room button shows one as the room opens
             solver.Solve();
-            Assert.Equal(Tasks[room], GameData.CompletedTasks);
+            Assert.Equal(TasksOf(room), GameData.CompletedTasks);
             Assert.False(GameData.bOutOfTime, $"room {room} ran out of time");
 
-            string popUp = room < 8 ? "PopUpLevelCompleted" : "PopUpWIN";
+            string popUp = room < last ? "PopUpLevelCompleted" : "PopUpWIN";
             solver.DismissAds();
             g.WaitOpen(popUp);
             Assert.Equal(popUp, MenuManager.activeMenu);
-            Assert.Equal(Math.Min(room + 1, 8), GameData.LastLevel);
-            if (room == 8) break;
+            Assert.Equal(Math.Min(room + 1, last), GameData.LastLevel);
+            if (room == last) break;
             g.Tap($"{popUp}/AnimationHolder/Body/btnNextLevel");
             Assert.Equal("Room", g.Runtime.ActiveSceneName);
             g.Host.Step();
@@ -52,7 +56,7 @@ public class FullRunTests
 
         Assert.True(g.Room.PopUpWIN!.ActiveSelf);
         Assert.False(g.Room.PopUpLevelCompleted!.ActiveSelf);
-        // One interstitial every fifth of the run's 267 tasks and one for each next-room button.
-        Assert.Equal(267 / 5 + 7, LocalAds.Instance.InterstitialsShown);
+        // One interstitial every fifth of the run's tasks (267 in the eight rooms) and one for each next-room button.
+        Assert.Equal(tasks / 5 + last - 1, LocalAds.Instance.InterstitialsShown);
     }
 }

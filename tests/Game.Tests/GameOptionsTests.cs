@@ -158,3 +158,19 @@ public class PopUpPreviewTests
         Assert.Contains(log.Lines, l => l.Contains("PopUpAreYouSure", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The command line counts the catalogue's rooms, however many there are.</summary>
+[Collection(TidyRooms.Game.Tests.Data.ItemsDataState.Name)]
+public class HelpRoomsTests
+{
+    [Fact]
+    public void Help_and_the_room_option_follow_the_catalogue_when_a_room_is_added()
+    {
+        using var ninth = RoomCatalogue.AddForTests(Say.Figure("Attic"), 0, [TidyRooms.Data.ToolType.duster, TidyRooms.Data.ToolType.brush, TidyRooms.Data.ToolType.sponge], _ => { });
+        int last = RoomCatalogue.Count;
+        var help = GameOptions.HelpText();
+        Assert.Contains($"(1-{last})", help);
+        Assert.DoesNotContain("eight", help);
+        Assert.Equal(last, GameOptions.Parse(["--room", $"{last}"]).Room);
+    }
+}

@@ -137,6 +137,27 @@ public class AdsAcrossRoomsTests
     private static void ReportTask() => NamedCalls.Send(RoomScene.MainCameraNode, "TaskCompleted", Vector3.Zero);
 
     [Fact]
+    public void With_the_friendly_ads_a_clip_is_there_every_time_the_player_asks()
+    {
+        // The default of a player's game (the tests' own default is "always").
+        var g = new TestGame();
+        AdsManager.StartInventory = AdInventory.Friendly;
+        g.Open("Home");
+        Assert.Equal(AdInventory.Friendly, LocalAds.Instance.Inventory);
+        for (int ask = 1; ask <= 40; ask++)
+        {
+            Assert.True(AdsManager.instance!.isRewardReady, $"no clip at ask {ask}");
+            AdsManager.instance!.ShowReward();
+            Assert.True(AdsManager.instance!.rewardInShow && LocalAds.Instance.RewardedShowing, $"no clip shown at ask {ask}");
+            LocalAds.Instance.CloseRewarded();
+        }
+        // And no full-screen ad comes uninvited.
+        Assert.False(AdsManager.instance!.isInterstitialReady);
+        AdsManager.instance!.ShowInterstitial();
+        Assert.False(LocalAds.Instance.InterstitialShowing);
+    }
+
+    [Fact]
     public void The_task_count_runs_on_from_room_to_room()
     {
         var g = new TestGame().EnterRoom(1);

@@ -15,7 +15,7 @@ namespace TidyRooms.Game.Tests.Options;
 [Collection(ItemsDataState.Name)]
 public class ClickToPickTests
 {
-    public static TheoryData<int> Rooms() => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> Rooms() => [.. TidyRooms.Data.RoomCatalogue.All.Select(r => r.Number)];
 
     [Theory]
     [MemberData(nameof(Rooms))]

@@ -89,6 +89,13 @@ public sealed class KeyboardSolver(TestGame game)
         Host.StepSeconds(1.5);
     }
 
+    /// <summary>Does one item's task with the keys and waits for the room to settle.</summary>
+    public void Do(Item item)
+    {
+        Play(item);
+        Settle();
+    }
+
     private void Play(Item item)
     {
         switch (item.Kind.Solver)

@@ -11,7 +11,7 @@ namespace TidyRooms.Game.Tests.Options;
 [Collection(ItemsDataState.Name)]
 public class KeyboardTests
 {
-    public static TheoryData<int> Rooms() => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> Rooms() => [.. TidyRooms.Data.RoomCatalogue.All.Select(r => r.Number)];
 
     [Theory]
     [MemberData(nameof(Rooms))]
@@ -25,6 +25,28 @@ public class KeyboardTests
         Assert.Equal(GameData.TotalTasks, GameData.CompletedTasks);
         Assert.Empty(g.Items());
         Assert.False(g.Runtime.Pointer.IsPressed);
+    }
+
+    [Fact]
+    public void Tab_passes_over_a_tool_that_is_used_up()
+    {
+        var g = new TestGame(seed: 42).EnterRoom(1);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        var duster = g.Find("Tool01Mask")!.GetChild(0).GetComponent<CleaningTool>()!;
+        var brush = g.Find("Tool02Mask")!.GetChild(0).GetComponent<CleaningTool>()!;
+        var keys = new KeyboardSolver(g);
+        foreach (var cobweb in g.Items().Where(i => i.Node.Layer == "Tool1Interact").ToList()) keys.Do(cobweb);
+        Assert.True(duster.bIskoriscen);
+
+        var visited = new HashSet<TidyRooms.Engine.Node>();
+        int stops = KeyboardFocus.Instance!.Candidates().Count;
+        for (int i = 0; i <= stops; i++)
+        {
+            g.Host.PressKey(Key.Tab); g.Host.Step();
+            visited.Add(KeyboardFocus.Focused!);
+        }
+        Assert.DoesNotContain(duster.Node, visited);
+        Assert.Contains(brush.Node, visited);
     }
 
     [Fact]

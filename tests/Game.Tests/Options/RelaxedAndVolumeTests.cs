@@ -104,7 +104,7 @@ public class RelaxedModeTests
         Assert.Equal(shown, label.Text);
     }
 
-    public static TheoryData<int> Rooms() => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> Rooms() => [.. TidyRooms.Data.RoomCatalogue.All.Select(r => r.Number)];
 
     [Theory]
     [MemberData(nameof(Rooms))]

@@ -38,9 +38,10 @@ public sealed class FakeCapture(Runtime rt) : ISceneCapture
 [Collection(ItemsDataState.Name)]
 public class BeforeAfterTests
 {
+    public static TheoryData<int, string> FirstAndLast() => new() { { 1, "PopUpLevelCompleted" }, { TidyRooms.Data.RoomCatalogue.Count, "PopUpWIN" } };
+
     [Theory]
-    [InlineData(1, "PopUpLevelCompleted")]
-    [InlineData(8, "PopUpWIN")]
+    [MemberData(nameof(FirstAndLast))]
     public void The_room_is_pictured_as_play_begins_and_as_the_last_task_is_done_and_the_pair_is_shown_and_saved(int roomNo, string popUp)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tidyrooms-pictures-" + Guid.NewGuid().ToString("N"));
@@ -104,9 +105,13 @@ public class BeforeAfterTests
         }
     }
 
+    public static TheoryData<int, string, string> NoPairCases() => new()
+    {
+        { 2, "PopUpLevelCompleted", "btnNextLevel" }, { TidyRooms.Data.RoomCatalogue.Count, "PopUpWIN", "btnHome" },
+    };
+
     [Theory]
-    [InlineData(2, "PopUpLevelCompleted", "btnNextLevel")]
-    [InlineData(8, "PopUpWIN", "btnHome")]
+    [MemberData(nameof(NoPairCases))]
     public void Without_a_host_that_draws_off_screen_the_pop_up_shows_no_pair(int roomNo, string popUp, string button)
     {
         var g = new TestGame().EnterRoom(roomNo);

@@ -50,7 +50,7 @@ public class FeelTests
         finally { RoomFeel.On = true; }
     }
 
-    public static TheoryData<int> AllRooms() => new(1, 2, 3, 4, 5, 6, 7, 8);
+    public static TheoryData<int> AllRooms() => [.. TidyRooms.Data.RoomCatalogue.All.Select(r => r.Number)];
 
     [Theory]
     [MemberData(nameof(AllRooms))]
@@ -71,7 +71,7 @@ public class FeelTests
     public void The_rooms_cover_every_kind_of_action_that_completes_a_task()
     {
         var kinds = new HashSet<ItemActionType>();
-        for (int room = 1; room <= 8; room++)
+        for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
         {
             ItemsData.Init(room);
             foreach (var (_, d) in ItemsData.ActiveRoom) kinds.Add(d.ACTION);

@@ -114,6 +114,19 @@ public class ItemBehaviourTests
         Assert.Equal(distance, Vector3.Distance(from, anchor.Position));
     }
 
+    [Fact]
+    public void A_tapped_items_tidy_version_lands_with_its_end_rotation()
+    {
+        var p = new Play(1);
+        var shade = p.Item("LampShade_A");
+        var anchor = shade.EndPosition!;
+        Assert.NotEqual(shade.startRotation, shade.endRotation);
+        p.Tap(p.GrabPoint(shade));
+        var tidy = Assert.Single(anchor.Children);
+        Assert.Equal("LampShade_B", tidy.Name.Replace("(Clone)", ""));
+        Assert.Equal(shade.endRotation, tidy.Rotation, 3);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

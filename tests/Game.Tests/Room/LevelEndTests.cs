@@ -70,9 +70,15 @@ public class LevelEndTests
         Assert.Equal(24, GameData.CompletedTasks);
     }
 
+    // The room before the catalogue's last and the last one.
+    public static TheoryData<int, int, string, int> LastRooms()
+    {
+        int last = TidyRooms.Data.RoomCatalogue.Count;
+        return new() { { last - 1, last - 1, "PopUpLevelCompleted", last }, { last, last, "PopUpWIN", last } };
+    }
+
     [Theory]
-    [InlineData(7, 7, "PopUpLevelCompleted", 8)]
-    [InlineData(8, 8, "PopUpWIN", 8)]
+    [MemberData(nameof(LastRooms))]
     public void The_last_rooms_end(int roomNo, int lastLevel, string popUp, int lastLevelAfter)
     {
         var (g, _) = PlayRoom(roomNo, lastLevel);
@@ -90,8 +96,8 @@ public class LevelEndTests
         { 3, "PopUpLevelCompleted", "btnNextLevel", "Room", 4, true },
         { 3, "PopUpLevelCompleted", "btnReplay", "Room", 3, false },
         { 3, "PopUpLevelCompleted", "btnHome", "Map", 3, true },
-        { 8, "PopUpWIN", "btnReplay", "Room", 8, false },
-        { 8, "PopUpWIN", "btnHome", "Map", 8, true },
+        { TidyRooms.Data.RoomCatalogue.Count, "PopUpWIN", "btnReplay", "Room", TidyRooms.Data.RoomCatalogue.Count, false },
+        { TidyRooms.Data.RoomCatalogue.Count, "PopUpWIN", "btnHome", "Map", TidyRooms.Data.RoomCatalogue.Count, true },
     };
 
     [Theory]

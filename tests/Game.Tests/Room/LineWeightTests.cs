@@ -98,7 +98,7 @@ public partial class LineWeightTests
                 sizes[f] = (MathF.Min(min, lo), MathF.Max(max, hi), uses);
             }
         }
-        for (int room = 1; room <= 8; room++)
+        for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
         {
             ItemsData.Init(room);
             foreach (var (key, d) in ItemsData.TableOf(room)!)

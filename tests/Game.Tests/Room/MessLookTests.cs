@@ -27,7 +27,7 @@ public class MessLookTests
     public void In_every_room_each_kind_of_mess_shows_different_drawings_that_exist()
     {
         var r = GameSetup.CreateResources(TestGame.AssetRoot);
-        for (int room = 1; room <= 8; room++)
+        for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
         {
             ItemsData.Init(room);
             var keys = ItemsData.TableOf(room)!.Keys.Where(k => MessLook.PathFor(room, k) != null).ToList();

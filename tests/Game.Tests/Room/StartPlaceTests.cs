@@ -12,7 +12,7 @@ namespace TidyRooms.Game.Tests.Room;
 [Collection(ItemsDataState.Name)]
 public class StartPlaceTests
 {
-    public static TheoryData<int> AllRooms() => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> AllRooms() => [.. TidyRooms.Data.RoomCatalogue.All.Select(r => r.Number)];
 
     /// <summary>An axis-aligned box in world units.</summary>
     internal readonly record struct Box(Vector2 Min, Vector2 Max)

@@ -29,13 +29,22 @@ public class TimingTests
         return frames * (double)HeadlessHost.FrameTime;
     }
 
-    [Theory]
     // completed room, highest unlocked, stored before -> highest unlocked and stored after
-    [InlineData(3, 3, 3, 4, 4)] // a first completion opens the next room and stores it
-    [InlineData(2, 4, 4, 4, 4)] // a replay of an earlier room opens nothing
-    [InlineData(2, 4, 1, 4, 4)] // ...yet still brings a store that holds less up to date
-    [InlineData(3, 3, 6, 4, 6)] // the store never goes down
-    [InlineData(8, 8, 8, 8, 8)] // the last room opens nothing
+    public static TheoryData<int, int, int, int, int> Unlocks()
+    {
+        int last = TidyRooms.Data.RoomCatalogue.Count;
+        return new()
+        {
+            { 3, 3, 3, 4, 4 }, // a first completion opens the next room and stores it
+            { 2, 4, 4, 4, 4 }, // a replay of an earlier room opens nothing
+            { 2, 4, 1, 4, 4 }, // ...yet still brings a store that holds less up to date
+            { 3, 3, 6, 4, 6 }, // the store never goes down
+            { last, last, last, last, last }, // the last room opens nothing
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
     public void UnlockLevel_opens_the_next_room_only_from_the_newest_and_the_store_only_grows(int current, int last, int stored, int lastAfter, int storedAfter)
     {
         _ = new TestGame();

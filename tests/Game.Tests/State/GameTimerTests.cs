@@ -5,6 +5,7 @@ using TidyRooms.Game.Tests.Data;
 using TidyRooms.Game.Tests.Room;
 using TidyRooms.Room;
 using TidyRooms.State;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests.State;
 
@@ -23,9 +24,9 @@ public class GameTimerTests
         public readonly Play P;
         public readonly OutOfTimeProbe OutOfTime;
 
-        public Clock()
+        public Clock(int room = 1)
         {
-            P = new Play(1);
+            P = new Play(room);
             OutOfTime = RoomScene.MainCameraNode!.AddComponent<OutOfTimeProbe>();
         }
 
@@ -136,6 +137,53 @@ public class GameTimerTests
         Assert.Equal(0, GameData.TimeLeft);
         Assert.Equal("0:00", c.Label);
         Assert.Single(p.Tasks.Reports);
+    }
+
+    public static TheoryData<string> Finishing() => ["snapping", "binned", "swapping"];
+
+    [Theory]
+    [MemberData(nameof(Finishing))]
+    public void At_zero_an_item_still_finishing_completes_before_the_time_runs_out(string how)
+    {
+        // Room 1 has no rubbish; room 3 has.
+        var c = new Clock(how == "binned" ? 3 : 1);
+        var p = c.P;
+        var items = p.G.Items().Where(i => p.G.Runtime.Pointer.TargetAt(p.GrabPoint(i)) == i.Node).ToList();
+        c.NextTick();
+        GameData.TimeLeft = 1;
+        // Started a little before the last tick, so that it is still finishing at 0:00.
+        p.Seconds(0.8);
+        switch (how)
+        {
+            case "snapping":
+                var candle = items.First(i => i.itemActionType == TidyRooms.Data.ItemActionType.move && i.EndPosition is { ChildCount: 0 });
+                p.Drop(candle, candle.EndPosition!.Position);
+                break;
+            case "binned":
+                var rubbish = items.First(i => i.itemActionType == TidyRooms.Data.ItemActionType.dispose);
+                p.Drop(rubbish, p.G.Find("Trash")!.Position);
+                break;
+            default:
+                var swap = items.First(i => i.itemActionType == TidyRooms.Data.ItemActionType.changeSprite && i.DepnedentItemsList.Length == 0);
+                p.Tap(p.GrabPoint(swap));
+                break;
+        }
+        Assert.True(TidyRooms.Room.Item.bCleaning, $"the {how} item is not finishing");
+
+        bool zeroWhileFinishing = false;
+        long reportedAt = -1;
+        while (c.OutOfTime.Frames.Count == 0)
+        {
+            Assert.True(p.G.Runtime.FrameCount < 2000, "time never ran out");
+            p.Step();
+            if (reportedAt < 0 && p.Tasks.Reports.Count > 0) reportedAt = p.G.Runtime.FrameCount;
+            if (GameData.TimeLeft == 0 && TidyRooms.Room.Item.bCleaning && c.OutOfTime.Frames.Count == 0) zeroWhileFinishing = true;
+        }
+        Assert.True(zeroWhileFinishing, "the clock reached 0:00 after the item had finished: nothing was tried");
+        Assert.True(reportedAt > 0 && reportedAt <= c.OutOfTime.Frames[0], $"the {how} item's task came after the time ran out");
+        Assert.Equal(1, GameData.CompletedTasks);
+        Assert.True(p.G.Host.StepUntil(() => MenuManager.activeMenu != "", 2), "no pop-up after the time ran out");
+        Assert.Equal(1, GameData.CompletedTasks);
     }
 
     [Fact]

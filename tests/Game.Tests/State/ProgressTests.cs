@@ -60,20 +60,22 @@ public sealed class ProgressTests : IDisposable
         Assert.False(Tutorial.bTutorial);
     }
 
+    public static TheoryData<int?, int> StoredLastRooms()
+    {
+        int last = TidyRooms.Data.RoomCatalogue.Count;
+        return new() { { null, 1 }, { 3, 3 }, { last, last }, { 0, 1 }, { -4, 1 }, { last + 4, last } };
+    }
+
     [Theory]
-    [InlineData(null, 1)]
-    [InlineData(3, 3)]
-    [InlineData(8, 8)]
-    [InlineData(0, 1)]
-    [InlineData(-4, 1)]
-    [InlineData(12, 8)]
+    [MemberData(nameof(StoredLastRooms))]
     public void The_stored_last_room_is_read_back_within_the_rooms_there_are(int? stored, int open)
     {
         var store = new SettingsStore(null);
         if (stored is { } s) store.SetInt(GameData.LastLevelKey, s);
         var g = new TestGame(store).Open("Map");
         Assert.Equal(open, GameData.LastLevel);
-        Assert.Equal(Enumerable.Range(1, 8).Select(r => r <= open), Enumerable.Range(1, 8).Select(r => RoomOpen(g, r)));
+        var rooms = Enumerable.Range(1, TidyRooms.Data.RoomCatalogue.Count);
+        Assert.Equal(rooms.Select(r => r <= open), rooms.Select(r => RoomOpen(g, r)));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class LabelTests
             if (scene == "Home") { g.Runtime.NotifyPause(true); g.Host.Step(1); g.Runtime.NotifyPause(false); }
             foreach (var l in LabelsOf(g)) yield return (scene, l);
         }
-        for (int room = 1; room <= 8; room++)
+        for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
         {
             var r = new TestGame().EnterRoom(room, tutorialDone: room != 1);
             foreach (var l in LabelsOf(r)) yield return ("Room" + room, l);

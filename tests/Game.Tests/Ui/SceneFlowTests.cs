@@ -74,6 +74,31 @@ internal static class Screens
 
 public sealed class SceneFlowTests : IDisposable
 {
+    private sealed class WarmRecorder : TidyRooms.Engine.Rendering.ISpriteWarmer
+    {
+        public readonly List<(string Path, float Scale)> Warmed = [];
+        public void Warm(IEnumerable<TidyRooms.Engine.Rendering.Sprite> sprites, float rasterScale)
+        {
+            foreach (var s in sprites) Warmed.Add((s.Path, rasterScale));
+        }
+        public int Pending => 0;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 540)]
+    public void The_splash_warms_every_rooms_drawing_at_the_windows_own_size(int width, int height)
+    {
+        var g = new TestGame();
+        g.Runtime.ScreenWidth = width;
+        g.Runtime.ScreenHeight = height;
+        var warmer = new WarmRecorder();
+        g.Runtime.SpriteWarmer = warmer;
+        g.Launch();
+        foreach (var room in TidyRooms.Data.RoomCatalogue.All)
+            Assert.Contains((room.Background, height / 720f), warmer.Warmed);
+    }
+
     private readonly string _dir = Directory.CreateTempSubdirectory("tidyrooms-flow").FullName;
     public void Dispose() => Directory.Delete(_dir, true);
 
@@ -174,20 +199,21 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(before + 1, Clicks());
     }
 
+    public static TheoryData<int> LastUnlocked() => [3, TidyRooms.Data.RoomCatalogue.Count];
+
     [Theory]
-    [InlineData(3)]
-    [InlineData(8)]
+    [MemberData(nameof(LastUnlocked))]
     public void The_map_opens_the_rooms_up_to_the_last_unlocked_one(int lastLevel)
     {
         var g = new TestGame();
         Prefs.SetInt(GameData.LastLevelKey, lastLevel);
         g.Open("Map");
-        for (int room = 1; room <= 8; room++)
+        for (int room = 1; room <= TidyRooms.Data.RoomCatalogue.Count; room++)
         {
             Assert.Equal(room <= lastLevel, RoomButton(g, room).Interactable);
             Assert.Equal(room > lastLevel, g.Node("ButtonPlayRoom" + room).Parent!.FindChild("Lock" + room)!.ActiveSelf);
         }
-        if (lastLevel < 8)
+        if (lastLevel < TidyRooms.Data.RoomCatalogue.Count)
         {
             g.Tap("ButtonPlayRoom" + (lastLevel + 1));
             g.Host.StepSeconds(0.5);
@@ -263,7 +289,8 @@ public sealed class SceneFlowTests : IDisposable
         g.Tap("btnPlay");
         Assert.True(g.Host.StepUntil(() => g.Runtime.ActiveSceneName == "Map", 1));
         g.Host.Step();
-        Assert.Equal([true, true, true, true, true, false, false, false], Enumerable.Range(1, 8).Select(r => RoomButton(g, r).Interactable));
+        var rooms = Enumerable.Range(1, TidyRooms.Data.RoomCatalogue.Count);
+        Assert.Equal(rooms.Select(r => r <= 5), rooms.Select(r => RoomButton(g, r).Interactable));
     }
 }
 
