@@ -159,6 +159,29 @@ public class BackKeyTests
 public class RoomBackKeyTests
 {
     [Fact]
+    public void Escape_closes_an_interstitial_exactly_when_its_close_button_is_live()
+    {
+        var g = new TestGame().EnterRoom(2);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        TidyRooms.Ads.AdsManager.instance!.ShowInterstitial();
+        var ad = LocalAds.Instance;
+        var close = g.Node("AdLayer/Interstitial/Card/Close").GetComponent<TidyRooms.Engine.UI.UIButton>()!;
+        var countdown = g.Node("AdLayer/Interstitial/Card/Countdown").GetComponent<TidyRooms.Engine.UI.UILabel>()!;
+        // A press every tenth of a second: the ad stays while the countdown runs and the button is not live.
+        for (int i = 0; ad.InterstitialShowing; i++)
+        {
+            Assert.True(i < 60, "the ad never closed");
+            bool live = close.Interactable;
+            Assert.Equal(!live, countdown.Text.StartsWith("You can close this in", StringComparison.Ordinal));
+            g.Host.PressKey(Key.Back);
+            g.Host.Step();
+            Assert.Equal(!live, ad.InterstitialShowing);
+            g.Host.StepSeconds(0.1);
+        }
+        Assert.Null(g.Find("PopUpPause"));
+    }
+
+    [Fact]
     public void Room_every_back_press_asks_for_pause_at_most_once_in_two_seconds_and_the_entry_stays()
     {
         var g = new TestGame().EnterRoom(1);
