@@ -128,8 +128,9 @@ public static class KeyGate
     {
         if (target is not { IsDestroyed: false, ActiveInHierarchy: true }) return false;
         var (min, max) = KeyboardFocus.Bounds(target);
+        // A blocker above the target in the tree (its own pop-up) lies beneath it; the rest may cover it.
         var hit = Runtime.Current.Pointer.TargetAmong((min + max) / 2,
-            n => Within(n, target) || (n != ignoring && IsBlocker(n)));
+            n => Within(n, target) || (n != ignoring && IsBlocker(n) && !Within(target, n)));
         return hit == null || hit == target || (Within(hit, target) && !IsBlocker(hit));
     }
 

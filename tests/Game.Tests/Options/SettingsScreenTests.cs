@@ -229,14 +229,14 @@ public class SettingsScreenTests
         g.Tap("btnSettings");
         g.WaitOpen(SettingsScreen.PopUpName);
         Assert.Equal("Off", Caption(g, "btnMusicSwitch"));
-        Assert.True(g.Node(Body + SoundSettings.MusicMarkName).GetComponent<UIImage>()!.Enabled);
+        Assert.True(g.Node(At(g, SoundSettings.MusicMarkName)).GetComponent<UIImage>()!.Enabled);
         Assert.Equal("Off", Caption(g, "btnSoundSwitch"));
         Assert.Equal(1, SoundManager.musicOn);
 
         // Sound back on from the settings: the music row shows on again, as it is.
-        g.Tap(Body + "btnSoundSwitch");
+        g.Tap(At(g, "btnSoundSwitch"));
         Assert.Equal("On", Caption(g, "btnMusicSwitch"));
-        Assert.False(g.Node(Body + SoundSettings.MusicMarkName).GetComponent<UIImage>()!.Enabled);
+        Assert.False(g.Node(At(g, SoundSettings.MusicMarkName)).GetComponent<UIImage>()!.Enabled);
         Assert.Equal(1, SoundManager.musicOn);
     }
 
