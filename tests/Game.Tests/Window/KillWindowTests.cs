@@ -41,22 +41,7 @@ public sealed class KillWindowTests(ITestOutputHelper output) : IDisposable
     private static int Volume(Dictionary<string, string> file) =>
         file.TryGetValue(PlayOptions.MusicVolumeKey, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : 100;
 
-    /// <summary>Tabs the ring onto <paramref name="name"/>; seeing <paramref name="enterOn"/> on the way, presses Enter there.</summary>
-    private static int Focus(XSession x, string name, int after, string? enterOn = null)
-    {
-        for (int i = 0; i < 24; i++)
-        {
-            x.KeyHeld("Tab");
-            // A Tab while a pop-up is still opening is refused, as a click would be: press it again.
-            try { after = x.WaitFor("Focus on ", 2, after); }
-            catch (TimeoutException) { continue; }
-            var line = x.Log.Split('\n')[after - 1];
-            if (line.Contains("Focus on " + name, StringComparison.Ordinal)) return after;
-            // A key can be missed by a busy game: the pop-up it opens is then not there, and the ring comes round again.
-            if (enterOn != null && line.Contains("Focus on " + enterOn, StringComparison.Ordinal)) x.KeyHeld("Return");
-        }
-        throw new InvalidOperationException($"the ring never reached {name}:\n{x.Log}");
-    }
+    private static int Focus(XSession x, string name, int after, string? enterOn = null) => x.TabTo(name, after, enterOn, 24);
 
     [Fact]
     public void The_game_killed_at_random_moments_leaves_the_last_save_or_the_one_being_written()

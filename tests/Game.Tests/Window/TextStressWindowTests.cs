@@ -15,18 +15,7 @@ public sealed class TextStressWindowTests(ITestOutputHelper output) : IDisposabl
     private readonly string _dir = Directory.CreateTempSubdirectory("tidyrooms-textstress").FullName;
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static int Focus(XSession x, string name, int after, string? enterOn = null)
-    {
-        for (int i = 0; i < 30; i++)
-        {
-            x.KeyHeld("Tab");
-            after = x.WaitFor("Focus on ", 5, after);
-            var line = x.Log.Split('\n')[after - 1];
-            if (line.Contains("Focus on " + name, StringComparison.Ordinal)) return after;
-            if (enterOn != null && line.Contains("Focus on " + enterOn, StringComparison.Ordinal)) x.KeyHeld("Return");
-        }
-        throw new InvalidOperationException($"the ring never reached {name}:\n{x.Log}");
-    }
+    private static int Focus(XSession x, string name, int after, string? enterOn = null) => x.TabTo(name, after, enterOn, 30);
 
     [Fact]
     public void Resizing_the_window_and_switching_large_text_on_the_settings_pop_up_keeps_the_game_alive()

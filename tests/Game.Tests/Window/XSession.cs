@@ -139,6 +139,26 @@ public sealed class XSession : IDisposable
         throw new TimeoutException($"no log line \"{text}\" within {seconds} s; log so far:\n{Log}");
     }
 
+    /// <summary>
+    /// Tabs the focus ring onto <paramref name="name"/> (the game logs "Focus on NAME"); seeing
+    /// <paramref name="enterOn"/> on the way, presses Enter there. Returns the log line after it.
+    /// </summary>
+    public int TabTo(string name, int after, string? enterOn = null, int tries = 30)
+    {
+        for (int i = 0; i < tries; i++)
+        {
+            KeyHeld("Tab");
+            // A Tab while a pop-up is still opening is refused, as a click would be: press it again.
+            try { after = WaitFor("Focus on ", 2, after); }
+            catch (TimeoutException) { continue; }
+            var line = Log.Split('\n')[after - 1];
+            if (line.Contains("Focus on " + name, StringComparison.Ordinal)) return after;
+            // A key can be missed by a busy game: the pop-up it opens is then not there, and the ring comes round again.
+            if (enterOn != null && line.Contains("Focus on " + enterOn, StringComparison.Ordinal)) KeyHeld("Return");
+        }
+        throw new InvalidOperationException($"the ring never reached {name}:\n{Log}");
+    }
+
     /// <summary>Runs an X client on this display and returns what it printed.</summary>
     public string X(string tool, params string[] args)
     {
