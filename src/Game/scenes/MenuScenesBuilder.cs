@@ -138,6 +138,23 @@ public static class MenuScenesBuilder
         rt.AddToScene(canvas);
     }
 
+    /// <summary>
+    /// Where a room's picture goes in its card's frame: the room as it is played (the part under
+    /// the HUD and right of the tool bar, at the room's own offset), cut to fill the frame.
+    /// </summary>
+    internal static (Vector2 Pos, Vector2 Size) CardPicture(RoomInfo info, Vector2 frame)
+    {
+        const float left = 130, right = 1190, top = 120, bottom = 720; // screen reference pixels
+        var drawing = RoomSceneBuilder.BackgroundSize;
+        float k = MathF.Max(frame.X / (right - left), frame.Y / (bottom - top));
+        var size = drawing * k;
+        // Drawing pixels (y down) from its middle to the middle of what is seen.
+        var seen = new Vector2((left + right) / 2 - 640f, (top + bottom) / 2 - 360f + info.BackgroundOffset);
+        var slack = (size - frame) / 2;
+        var pos = new Vector2(Math.Clamp(-seen.X * k, -slack.X, slack.X), Math.Clamp(seen.Y * k, -slack.Y, slack.Y));
+        return (pos, size);
+    }
+
     public static void BuildMap(Runtime rt)
     {
         var (camera, canvas) = Frame("BGCompressed/Room6");
@@ -163,7 +180,8 @@ public static class MenuScenesBuilder
             var frame = Build.Rect(b.Node, "Picture", new Vector2(0, 20), new Vector2(238, 150));
             frame.AddComponent<UIImage>().Sprite = Build.Sprite("UI/Slot");
             frame.AddComponent<UIMask>().ShowMaskGraphic = false;
-            Build.Image(frame, "Room", new Vector2(0, 0), new Vector2(238, 156), info.MapPicture);
+            var (picturePos, pictureSize) = CardPicture(info, new Vector2(238, 150));
+            Build.Image(frame, "Room", picturePos, pictureSize, info.MapPicture);
             Build.Label(b.Node, "Name", info.Name, new Vector2(0, -80), new Vector2(250, 40), 26);
             // Far enough in that the last star stays inside the card's border.
             Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(68, 80), 34, 2, room);
