@@ -32,6 +32,7 @@ public sealed class GameOptions
     public string? WriteIcons { get; private set; }
     public string? WriteIco { get; private set; }
     public string? WriteSounds { get; private set; }
+    public string? LocalizeDesktopFiles { get; private set; }
     public (int Room, string File)? ContactSheet { get; private set; }
     public string? Ads { get; private set; }
     public (string Dir, double From, double Length)? Film { get; private set; }
@@ -78,6 +79,7 @@ public sealed class GameOptions
         public readonly Option<string?> WriteIcons = new("--write-icons") { Description = "draw the icon as PNGs for the desktop's icon theme into DIR (DIR/SIZExSIZE/apps/) and quit", HelpName = "DIR" };
         public readonly Option<string?> WriteIco = new("--write-ico") { Description = "write the icon as a Windows icon file (.ico, 16 to 256 px) to FILE and quit", HelpName = "FILE" };
         public readonly Option<string?> WriteSounds = new("--write-sounds") { Description = "write every sound, each take of it and a round of each piece of music and room bed, as 16-bit WAV files into DIR, and quit", HelpName = "DIR" };
+        public readonly Option<string?> LocalizeDesktopFiles = new("--localize-desktop-files") { Description = "write every language into the menu entry and the metadata in DIR and quit", HelpName = "DIR" };
         public readonly Option<bool> Verbose = new("--verbose", "-v") { Description = "print every log line to the terminal, not only warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and quit" };
         public readonly HelpOption Help = new() { Description = "show these options and quit" };
@@ -97,7 +99,7 @@ public sealed class GameOptions
                 if (r.Tokens.Count == 1 && !Screens.Contains(r.Tokens[0].Value))
                     r.AddError($"--screen: no screen {r.Tokens[0].Value}; NAME is one of {string.Join(", ", Screens)}");
             });
-            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screen, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, WriteIco, WriteSounds, Ads, Verbose, Version, Help })
+            foreach (Option o in new Option[] { Room, ShowHints, ShowPopUp, Screen, Screenshot, After, QuitAfter, Settings, Seed, Size, FullScreen, Fps, Tour, KeepRunning, ContactSheet, Film, WriteIcons, WriteIco, WriteSounds, LocalizeDesktopFiles, Ads, Verbose, Version, Help })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -173,6 +175,7 @@ public sealed class GameOptions
         ["--write-icons"] = "DIR, a folder to write into",
         ["--write-ico"] = "FILE, an .ico file to write",
         ["--write-sounds"] = "DIR, a folder to write into",
+        ["--localize-desktop-files"] = "DIR, the folder of the menu entry and the metadata",
         ["--film"] = "DIR FROM LENGTH, a folder to write into and two numbers of seconds",
         ["--ads"] = "MODE, one of " + string.Join(", ", AdModes),
     };
@@ -239,6 +242,7 @@ public sealed class GameOptions
         o.WriteIcons = r.GetValue(d.WriteIcons);
         o.WriteIco = r.GetValue(d.WriteIco);
         o.WriteSounds = r.GetValue(d.WriteSounds);
+        o.LocalizeDesktopFiles = r.GetValue(d.LocalizeDesktopFiles);
         PathChecks.Validate(o);
         return o;
     }

@@ -32,6 +32,7 @@ public static class Program
         if (options.Help) { Console.Write(GameOptions.HelpText()); return 0; }
         if (options.Version) { Console.WriteLine("TidyRooms " + AppInfo.Version); return 0; }
         if (options.WriteIcons is { } iconDir) return WriteIcons(iconDir);
+        if (options.LocalizeDesktopFiles is { } desktopDir) return LocalizeDesktopFiles(desktopDir);
         if (options.WriteIco is { } ico)
         {
             AppIcon.WriteIco(Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "TidyRooms.svg"), ico);
@@ -167,6 +168,23 @@ public static class Program
     }
 
     /// <summary>The icon at every size a desktop's icon theme asks for, in the theme's folder layout.</summary>
+    /// <summary>The menu entry and the metadata in <paramref name="dir"/> get every language of the catalogue (at packaging time).</summary>
+    private static int LocalizeDesktopFiles(string dir)
+    {
+        try
+        {
+            var missing = DesktopTexts.LocalizeFolder(dir);
+            foreach (var text in missing) Console.Error.WriteLine($"TidyRooms: no catalogue text for {text}; it stays English");
+            Console.WriteLine($"{dir}: {Languages.All.Count - 1} translations written");
+            return missing.Count == 0 ? 0 : 1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Xml.XmlException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"TidyRooms: --localize-desktop-files: {ex.Message}");
+            return 1;
+        }
+    }
+
     private static int WriteIcons(string dir)
     {
         var svg = Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "TidyRooms.svg");

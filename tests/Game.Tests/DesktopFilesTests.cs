@@ -3,6 +3,7 @@ using System.Xml.Linq;
 using TidyRooms.Game.Tests.Window;
 using TidyRooms.Engine.Platform;
 using TidyRooms.Platform;
+using TidyRooms.Ui;
 
 namespace TidyRooms.Game.Tests;
 
@@ -82,5 +83,49 @@ public class DesktopFilesTests
         Assert.Equal(AppInfo.Version, xml.Element("releases")?.Element("release")?.Attribute("version")?.Value);
         Assert.True(Urls.TryParseWebAddress(AppInfo.ProjectUrl, out _), AppInfo.ProjectUrl);
         Assert.Equal(AppInfo.ProjectUrl, TidyRooms.Ui.Rate.DefaultRateUrl);
+    }
+
+    [Fact]
+    public void Packaging_writes_every_language_into_both_files_which_stay_valid_and_a_second_run_changes_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("tidyrooms-desktop").FullName;
+        try
+        {
+            File.Copy(DesktopFile, Path.Combine(dir, Path.GetFileName(DesktopFile)));
+            File.Copy(Metainfo, Path.Combine(dir, Path.GetFileName(Metainfo)));
+            var entryFile = Path.Combine(dir, Path.GetFileName(DesktopFile));
+            var metaFile = Path.Combine(dir, Path.GetFileName(Metainfo));
+
+            // Every English text of the two files is one of the catalogue's.
+            Assert.Empty(DesktopTexts.LocalizeFolder(dir));
+            var (code, output) = Run("desktop-file-validate", entryFile);
+            Assert.True(code == 0 && !output.Contains("error", StringComparison.OrdinalIgnoreCase), output);
+            (code, output) = Run("appstreamcli", "validate", "--no-net", metaFile);
+            Assert.True(code == 0, output);
+
+            var entry = File.ReadAllLines(entryFile);
+            var xml = XDocument.Load(metaFile).Root!;
+            XName lang = XNamespace.Xml + "lang";
+            foreach (var language in Languages.All.Where(l => l != Languages.English))
+            {
+                var texts = Texts.EntriesOf(language)!;
+                var loc = DesktopTexts.LocaleName(language);
+                Assert.Contains($"Comment[{loc}]={texts["Desktop.Summary"]}", entry);
+                Assert.Contains($"Keywords[{loc}]={texts["Desktop.Keywords"]}", entry);
+                Assert.Contains($"GenericName[{loc}]={texts["Desktop.GenericName"]}", entry);
+                Assert.Equal(texts["Desktop.Summary"], xml.Elements("summary").Single(e => (string?)e.Attribute(lang) == loc).Value);
+                Assert.Equal([texts["Desktop.Description1"], texts["Desktop.Description2"]],
+                    xml.Element("description")!.Elements("p").Where(e => (string?)e.Attribute(lang) == loc).Select(e => e.Value));
+                Assert.Equal(4, xml.Descendants("caption").Count(e => (string?)e.Attribute(lang) == loc));
+            }
+            var languages = xml.Element("languages")!.Elements("lang").ToDictionary(e => e.Value, e => (int)e.Attribute("percentage")!);
+            Assert.Equal(Languages.All.Select(DesktopTexts.LocaleName), languages.Keys);
+            Assert.All(languages.Values, p => Assert.Equal(100, p));
+
+            var first = (File.ReadAllText(entryFile), File.ReadAllText(metaFile));
+            Assert.Empty(DesktopTexts.LocalizeFolder(dir));
+            Assert.Equal(first, (File.ReadAllText(entryFile), File.ReadAllText(metaFile)));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -83,24 +83,10 @@ public sealed class CatalogueTests
 
     private static readonly IReadOnlyDictionary<string, string> English = Texts.EntriesOf(Languages.English)!;
 
-    private static bool IsForm(string key, out string baseKey)
-    {
-        int dot = key.LastIndexOf('.');
-        baseKey = dot < 0 ? key : key[..dot];
-        return dot > 0 && key[(dot + 1)..] is "one" or "few" or "many" or "other";
-    }
+    private static bool IsForm(string key, out string baseKey) => Texts.IsForm(key, out baseKey);
 
     /// <summary>The keys a language must have: every plain text, and each counted text in every form its rules use.</summary>
-    private static HashSet<string> KeysFor(Language language)
-    {
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var key in English.Keys)
-        {
-            if (!IsForm(key, out var baseKey)) keys.Add(key);
-            else foreach (var p in PluralRules.Needed(language.Code)) keys.Add(baseKey + "." + PluralRules.Suffix(p));
-        }
-        return keys;
-    }
+    private static HashSet<string> KeysFor(Language language) => [.. Texts.NeededKeys(language, English.Keys)];
 
     public static TheoryData<string> Translations => [.. Languages.All.Where(l => l != Languages.English).Select(l => l.Code)];
 

@@ -178,6 +178,45 @@ public static class Texts
         }
     }
 
+    /// <summary>
+    /// How much of the catalogue a language has, in whole percent: its entries over the texts it
+    /// needs (every plain text, and each counted text in every form its plural rules use).
+    /// </summary>
+    public static int Completeness(Language language)
+    {
+        var english = EntriesOf(Languages.English);
+        if (english == null || english.Count == 0) return 0;
+        if (language == Languages.English) return 100;
+        var own = EntriesOf(language) ?? new Dictionary<string, string>();
+        int needed = 0, has = 0;
+        foreach (var key in NeededKeys(language, english.Keys))
+        {
+            needed++;
+            if (own.ContainsKey(key)) has++;
+        }
+        return needed == 0 ? 0 : has * 100 / needed;
+    }
+
+    /// <summary>The keys <paramref name="language"/> needs: every plain text, and each counted text in every form its rules use.</summary>
+    public static IEnumerable<string> NeededKeys(Language language, IEnumerable<string> englishKeys)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in englishKeys)
+        {
+            if (!IsForm(key, out var baseKey)) { if (seen.Add(key)) yield return key; continue; }
+            foreach (var p in PluralRules.Needed(language.Code))
+                if (seen.Add(baseKey + "." + PluralRules.Suffix(p))) yield return baseKey + "." + PluralRules.Suffix(p);
+        }
+    }
+
+    /// <summary>Whether a key is one form of a counted text ("Key.few"), and the text's own key.</summary>
+    public static bool IsForm(string key, out string baseKey)
+    {
+        int dot = key.LastIndexOf('.');
+        baseKey = dot < 0 ? key : key[..dot];
+        return dot > 0 && key[(dot + 1)..] is "one" or "few" or "many" or "other";
+    }
+
     /// <summary>The catalogue's own entries for one language, without English filled in (null when it has none).</summary>
     internal static IReadOnlyDictionary<string, string>? EntriesOf(Language language)
     {
