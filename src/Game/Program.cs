@@ -81,9 +81,9 @@ public static class Program
         if (options.ContactSheet is { } sheet)
             return ContactSheetCommand.Run(sheet.Room, sheet.File);
 
-        // The sounds are made while the window opens. Synthesis leaves some 40 MB of float
-        // buffers behind; one compacting collection hands those pages back to the system now
-        // instead of keeping them resident for the whole run.
+        // The effects are made while the window opens (the music and the beds are made as they
+        // play). Synthesis leaves a few MB of float buffers behind; one compacting collection
+        // hands those pages back to the system now instead of keeping them resident.
         SoundManager.ClipSource = Task.Run(() =>
         {
             var clips = SoundSynth.CreateAll();

@@ -106,7 +106,9 @@ public static partial class SoundSynth
                 Voice.Tone(bus, bounce, 0.02, new Adsr(0.001f, 0.015f, 0f, 0.03f), 600 * k, 380 * k, 0.01f, 0.2f, 1f, Place.Mono(0.3f));
                 break;
         }
-        return bus.Finish(PlaceKey(material, take), EffectPeak, PlacementDrive(material));
+        // bright ringing things read louder than their peak says: they are set a little lower, under the chime that follows
+        float peak = material switch { Material.Glass => 0.68f, Material.Metal => 0.8f, _ => 1f } * EffectPeak;
+        return bus.Finish(PlaceKey(material, take), peak, PlacementDrive(material));
     }
 
     // Hits that are over in a few milliseconds need more of their body lifted to the peak.

@@ -101,15 +101,16 @@ public sealed class MixTests(SynthesisedClips rendered, ITestOutputHelper output
     }
 
     [Fact]
-    public void Every_placement_stands_at_least_6_LU_over_the_room_music()
+    public void Every_placement_stands_at_least_6_LU_over_the_room_music_and_under_the_chime_that_follows()
     {
-        double music = TypicalMomentary(Keys.MusicGameplay);
+        double music = TypicalMomentary(Keys.MusicGameplay), chime = MaxMomentary(Keys.TaskCompleted);
         output.WriteLine($"room music typical momentary: {music:F1} LUFS");
         foreach (var key in PlacementKeys)
         {
             double m = MaxMomentary(key);
             output.WriteLine($"{key}: {m:F1} LUFS, {m - music:+0.0;-0.0} LU over the music");
             Assert.True(m - music >= 6, $"{key} reaches {m:F1} LUFS, only {m - music:F1} LU over the music's {music:F1}");
+            Assert.True(m <= chime + 0.5, $"{key} reaches {m:F1} LUFS, over the task chime's {chime:F1}");
         }
     }
 
