@@ -284,6 +284,13 @@ public sealed class SoundManager : Component
 
     protected override void Update()
     {
+        // a room entered with the sound off gets its bed once the sound is on again
+        if (ambience is { IsPlaying: false } && _ambienceRoom != 0 && SoundOn && _beds.TryGetValue(_ambienceRoom, out var bed))
+        {
+            ambience.Clip = bed;
+            ambience.Volume = 0f;
+            ambience.Play();
+        }
         if (ambience is { IsPlaying: true } && !(_fades.TryGetValue(ambience, out var going) && going.StopAtEnd))
         {
             // held down under a pop-up (the pause, the room's end) and while the game is in the background

@@ -52,6 +52,22 @@ public class AmbienceTests
     }
 
     [Fact]
+    public void A_room_entered_with_the_sound_off_gets_its_bed_when_the_sound_comes_on()
+    {
+        var store = new TidyRooms.Engine.Settings.SettingsStore(null);
+        store.SetInt(SoundManager.SoundOnKey, 0);
+        var l = new Listening(store);
+        var bed = l.Sound.ambience!;
+        Assert.False(bed.IsPlaying);
+        l.Sound.SetSound(true);
+        Wait(l, 0.1);
+        Assert.True(bed.IsPlaying);
+        Assert.Equal(SoundSynth.AmbienceKey(1), bed.Clip!.Name);
+        Wait(l, SoundManager.AmbienceInSeconds);
+        Assert.Equal(1f, bed.Volume, 3);
+    }
+
+    [Fact]
     public void Each_room_has_a_bed_of_its_own_and_the_next_room_swaps_it()
     {
         Assert.Equal(SoundSynth.AmbienceRooms.Count, SoundSynth.AmbienceRooms.Select(SoundSynth.AmbienceOf).Distinct().Count());
