@@ -50,12 +50,12 @@ public sealed class RelaxedSummary : Component
     {
         var holder = Scenes.Build.Rect(body, "RelaxedSummary", pos, new Vector2(480, 110));
         var s = holder.AddComponent<RelaxedSummary>();
-        s.time = Scenes.Build.Label(holder, "Time", Say.Nothing, new Vector2(0, 30), new Vector2(460, 44), 32);
+        s.time = Scenes.Build.Label(holder, "Time", Say.Nothing, new Vector2(0, 36), new Vector2(460, 44), 32);
         s.kinds = new Node[Icons.Length];
         s.counts = new UILabel[Icons.Length];
         for (int k = 0; k < Icons.Length; k++)
         {
-            var kind = Scenes.Build.Rect(holder, ((TaskKind)k).ToString(), new Vector2(0, -28), new Vector2(KindGap, 56));
+            var kind = Scenes.Build.Rect(holder, ((TaskKind)k).ToString(), new Vector2(0, -18), new Vector2(KindGap, 56));
             Scenes.Build.Image(kind, "Icon", new Vector2(-26, 0), new Vector2(54, 54), Icons[k]).PreserveAspect = true;
             s.counts[k] = Scenes.Build.Label(kind, "Count", Say.Nothing, new Vector2(28, 1), new Vector2(52, 44), 32, align: Engine.Rendering.TextAlign.Left);
             s.kinds[k] = kind;

@@ -512,7 +512,8 @@ public sealed class RoomFeel : Component
             if (node.GetComponent<Item>() is not { Enabled: true } it || node.Name.StartsWith("HLP_", StringComparison.Ordinal)) continue;
             _roomItems.Add(it);
             Visual.Of(node);
-            Tween.On(node, TweenProperty.VisualBrightness);
+            // A tween is a component updated every frame: only what the cues of this room will play.
+            if (PlayOptions.Relaxed) Tween.On(node, TweenProperty.VisualBrightness);
             if (it.Kind.Input != ItemInput.Tap) continue;
             Tween.On(node, TweenProperty.VisualRotation);
             // Splits its list of contents once, now.
