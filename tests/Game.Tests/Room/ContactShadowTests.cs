@@ -99,6 +99,46 @@ public class DrawerAndStillPictureTests
         Assert.Equal(at, node.Position);
     }
 
+    /// <summary>Notes, at each picture, whether the highlight of the thing last handled still shows.</summary>
+    private sealed class GlowWatch(Engine.Runtime rt) : ISceneCapture
+    {
+        public readonly List<(int Done, bool Glowing)> Pictures = [];
+        public Sprite? Capture(string belowLayer, int width, int height)
+        {
+            Pictures.Add((TidyRooms.State.GameData.CompletedTasks, rt.Find("Canvas/GLOW")!.GetComponent<Engine.UI.UIImage>()!.Enabled));
+            return new Sprite("picture", new System.Numerics.Vector2(width, height));
+        }
+        public string? SaveSideBySide(IReadOnlyList<Sprite> pictures, string path) => null;
+        public void Release(Sprite picture) { }
+    }
+
+    [Fact]
+    public void The_after_picture_is_taken_in_the_last_tasks_frame_once_the_last_things_highlight_is_out()
+    {
+        var g = new TestGame();
+        var watch = new GlowWatch(g.Runtime);
+        g.Runtime.SceneCapture = watch;
+        g.EnterRoom(1);
+        var probe = RoomScene.MainCameraNode!.AddComponent<FrameWatch>();
+        new RoomSolver(g).Solve();
+        var (done, glowing) = watch.Pictures[^1];
+        Assert.Equal(TidyRooms.State.GameData.TotalTasks, done);
+        Assert.False(glowing);
+        Assert.Equal(probe.LastReport, probe.AfterFrame);
+    }
+
+    /// <summary>The frame of the last report and the frame in which the after picture appeared.</summary>
+    private sealed class FrameWatch : Engine.Component
+    {
+        public long LastReport = -1, AfterFrame = -2;
+        private void TaskCompleted(System.Numerics.Vector3 _) => LastReport = Rt.FrameCount;
+        protected override void Awake() { }
+        protected override void Update()
+        {
+            if (AfterFrame < 0 && Node.GetComponent<BeforeAfter>() is { After: not null }) AfterFrame = Rt.FrameCount - 1;
+        }
+    }
+
     [Fact]
     public void Puffs_gleams_and_ghosts_draw_above_the_layers_the_still_pictures_take()
     {

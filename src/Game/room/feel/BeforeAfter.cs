@@ -29,7 +29,14 @@ public sealed class BeforeAfter : Component
     public static Func<string> PicturesFolder = UserPictures.Folder;
 
     private bool _started;
+    private bool _afterPending;
     private int _lastCount = -1;
+
+    private System.Collections.IEnumerator AfterAtEndOfFrame(ISceneCapture capture)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        After = capture.Capture(RoomLayersBelow, PictureWidth, PictureHeight);
+    }
 
     protected override void LateUpdate()
     {
@@ -43,8 +50,13 @@ public sealed class BeforeAfter : Component
         if (GameData.CompletedTasks != _lastCount)
         {
             _lastCount = GameData.CompletedTasks;
-            if (_started && GameData.TotalTasks > 0 && GameData.CompletedTasks >= GameData.TotalTasks && After == null)
-                After = capture.Capture(RoomLayersBelow, PictureWidth, PictureHeight);
+            if (_started && GameData.TotalTasks > 0 && GameData.CompletedTasks >= GameData.TotalTasks && After == null && !_afterPending)
+            {
+                // Still in the last task's frame, but once every component has had its late
+                // update: the highlight of the last thing handled has gone out by then.
+                _afterPending = true;
+                StartRoutine(AfterAtEndOfFrame(capture));
+            }
         }
     }
 
