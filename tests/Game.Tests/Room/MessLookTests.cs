@@ -63,6 +63,9 @@ public class MessLookTests
     [InlineData(3, "Vinegar", null)]
     [InlineData(3, "Stain*2", null)]                              // mess has its own drawings
     [InlineData(6, "Apple*2", null)]                              // no "Apple2" for room 6 (room 2's is its own)
+    [InlineData(6, "CrumpledPaper*2", "Items/Room6/CrumpledPaper2")] // a crayon drawing, not a second ball
+    [InlineData(7, "CrumpledPaper*2", "Items/Room7/CrumpledPaper2")] // three papers, three looks
+    [InlineData(7, "CrumpledPaper*3", "Items/Room7/CrumpledPaper3")]
     public void A_second_thing_of_a_name_wears_its_rooms_second_drawing_where_there_is_one(int room, string key, string? path) =>
         Assert.Equal(path, MessLook.TwinPath(room, key, GameSetup.CreateResources(TestGame.AssetRoot).Exists));
 
