@@ -252,23 +252,49 @@ internal sealed class HostGame : Game
 
     private void OnWindowKeyDown(object? sender, InputKeyEventArgs e)
     {
-        EngineKey? key = e.Key switch
-        {
-            Keys.Escape => EngineKey.Back,
-            Keys.F11 => EngineKey.FullScreen,
-            Keys.Space => EngineKey.Space,
-            Keys.Enter => EngineKey.Enter,
-            Keys.Tab => Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift) ? EngineKey.BackTab : EngineKey.Tab,
-            Keys.Left => EngineKey.Left,
-            Keys.Right => EngineKey.Right,
-            Keys.Up => EngineKey.Up,
-            Keys.Down => EngineKey.Down,
-            Keys.H => EngineKey.Hint,
-            Keys.P => EngineKey.Pause,
-            _ => null,
-        };
-        if (key != null) _input.PushKey(key.Value);
+        if (FromXna(e.Key, Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift)) is { } key)
+            _input.PushKey(key);
     }
+
+    /// <summary>The game's key for one of MonoGame's (when SDL's own events are not read).</summary>
+    internal static EngineKey? FromXna(Keys k, bool shift) => k switch
+    {
+        Keys.Escape => EngineKey.Back,
+        Keys.F11 => EngineKey.FullScreen,
+        Keys.Space => EngineKey.Space,
+        Keys.Enter => EngineKey.Enter,
+        Keys.Tab => shift ? EngineKey.BackTab : EngineKey.Tab,
+        Keys.Left => EngineKey.Left,
+        Keys.Right => EngineKey.Right,
+        Keys.Up => EngineKey.Up,
+        Keys.Down => EngineKey.Down,
+        Keys.H => EngineKey.Hint,
+        Keys.P => EngineKey.Pause,
+        >= Keys.A and <= Keys.Z => Enum.Parse<EngineKey>(k.ToString()),
+        >= Keys.D0 and <= Keys.D9 => EngineKey.D0 + (k - Keys.D0),
+        >= Keys.NumPad0 and <= Keys.NumPad9 => EngineKey.NumPad0 + (k - Keys.NumPad0),
+        >= Keys.F1 and <= Keys.F10 => EngineKey.F1 + (k - Keys.F1),
+        Keys.F12 => EngineKey.F12,
+        Keys.Back => EngineKey.Backspace,
+        Keys.Delete => EngineKey.Delete,
+        Keys.Insert => EngineKey.Insert,
+        Keys.Home => EngineKey.Home,
+        Keys.End => EngineKey.End,
+        Keys.PageUp => EngineKey.PageUp,
+        Keys.PageDown => EngineKey.PageDown,
+        Keys.OemMinus => EngineKey.Minus,
+        Keys.OemPlus => EngineKey.Equals,
+        Keys.OemOpenBrackets => EngineKey.LeftBracket,
+        Keys.OemCloseBrackets => EngineKey.RightBracket,
+        Keys.OemSemicolon => EngineKey.Semicolon,
+        Keys.OemQuotes => EngineKey.Apostrophe,
+        Keys.OemComma => EngineKey.Comma,
+        Keys.OemPeriod => EngineKey.Period,
+        Keys.OemQuestion => EngineKey.Slash,
+        Keys.OemPipe => EngineKey.Backslash,
+        Keys.OemTilde => EngineKey.Grave,
+        _ => null,
+    };
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {

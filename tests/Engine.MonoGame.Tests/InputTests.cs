@@ -70,9 +70,9 @@ public class SdlEventTests
         { "middle press", Mouse(SdlEvents.MouseButtonDown, 2, 640, 360), null },
         { "tab", KeyDown(SdlEvents.KeyTab), new RawInput(RawKind.Key, 0, 0, Key.Tab) },
         { "shift tab", KeyDown(SdlEvents.KeyTab, shift: true), new RawInput(RawKind.Key, 0, 0, Key.BackTab) },
-        { "held arrow repeating", KeyDown(SdlEvents.KeyLeft, repeat: true), new RawInput(RawKind.Key, 0, 0, Key.Left) },
+        { "held arrow repeating", KeyDown(SdlEvents.KeyLeft, repeat: true), new RawInput(RawKind.KeyRepeat, 0, 0, Key.Left) },
         { "h", KeyDown('h'), new RawInput(RawKind.Key, 0, 0, Key.Hint) },
-        { "held p repeating", KeyDown('p', repeat: true), null },
+        { "held p repeating", KeyDown('p', repeat: true), new RawInput(RawKind.KeyRepeat, 0, 0, Key.Pause) },
         { "press made up from a touch", Mouse(SdlEvents.MouseButtonDown, 1, 5, 5, SdlEvents.TouchMouseId), null },
         { "motion", Motion(-3, 800), new RawInput(RawKind.MouseMove, -3, 800) },
         { "motion made up from a touch", Motion(1, 1, SdlEvents.TouchMouseId), null },
@@ -80,8 +80,19 @@ public class SdlEventTests
         { "phone back key", KeyDown(SdlEvents.KeyAcBack), new RawInput(RawKind.Key, 0, 0, Key.Back) },
         { "F11", KeyDown(SdlEvents.KeyF11), new RawInput(RawKind.Key, 0, 0, Key.FullScreen) },
         { "keypad enter", KeyDown(SdlEvents.KeyPadEnter), new RawInput(RawKind.Key, 0, 0, Key.Enter) },
-        { "held escape repeating", KeyDown(SdlEvents.KeyEscape, repeat: true), null },
-        { "a letter", KeyDown('a'), null },
+        { "held escape repeating", KeyDown(SdlEvents.KeyEscape, repeat: true), new RawInput(RawKind.KeyRepeat, 0, 0, Key.Back) },
+        { "a letter", KeyDown('a'), new RawInput(RawKind.Key, 0, 0, Key.A) },
+        { "z", KeyDown('z'), new RawInput(RawKind.Key, 0, 0, Key.Z) },
+        { "a letter with shift", KeyDown('w', shift: true), new RawInput(RawKind.Key, 0, 0, Key.W) },
+        { "a digit", KeyDown('7'), new RawInput(RawKind.Key, 0, 0, Key.D7) },
+        { "keypad 0", KeyDown(SdlEvents.KeyPad0), new RawInput(RawKind.Key, 0, 0, Key.NumPad0) },
+        { "keypad 9", KeyDown(SdlEvents.KeyPad1 + 8), new RawInput(RawKind.Key, 0, 0, Key.NumPad9) },
+        { "F1", KeyDown(SdlEvents.KeyF1), new RawInput(RawKind.Key, 0, 0, Key.F1) },
+        { "F12", KeyDown(SdlEvents.KeyF12), new RawInput(RawKind.Key, 0, 0, Key.F12) },
+        { "page down", KeyDown(SdlEvents.KeyPageDown), new RawInput(RawKind.Key, 0, 0, Key.PageDown) },
+        { "backslash", KeyDown('\\'), new RawInput(RawKind.Key, 0, 0, Key.Backslash) },
+        { "a letter of another alphabet", KeyDown(0x436), null },
+        { "caps lock", KeyDown(0x40000039), null },
         { "finger down", Finger(SdlEvents.FingerDown, 9, 0.25f, 0.5f), new RawInput(RawKind.FingerDown, 0.25f, 0.5f, Finger: 9) },
         { "finger up", Finger(SdlEvents.FingerUp, 9, 1f, 0f), new RawInput(RawKind.FingerUp, 1f, 0f, Finger: 9) },
         { "wheel up two notches", Wheel(2), new RawInput(RawKind.Wheel, 0, 2) },
@@ -91,6 +102,27 @@ public class SdlEventTests
         { "window event", [0x00, 0x02, 0, 0, .. new byte[52]], null },
         { "short buffer", new byte[8], null },
     };
+
+    /// <summary>Every key a player may choose comes from a key of SDL's and of MonoGame's (when SDL's events are not read), each from its own.</summary>
+    [Fact]
+    public void Every_key_the_game_knows_comes_from_one_key_of_the_keyboard()
+    {
+        var notKeyboard = new[] { Key.SecondaryClick, Key.PadBack, Key.PadStart };
+        var sdl = new Dictionary<Key, int>();
+        foreach (int sym in Enumerable.Range(0, 128).Concat(Enumerable.Range(0x40000000, 0x120)))
+            if (SdlEvents.TryKey(sym, shift: false, out var k) && !sdl.TryAdd(k, sym))
+                Assert.True(k is Key.Back or Key.Enter, $"{k} comes from both {sdl[k]:x} and {sym:x}");
+        var xna = new Dictionary<Key, Microsoft.Xna.Framework.Input.Keys>();
+        foreach (var x in Enum.GetValues<Microsoft.Xna.Framework.Input.Keys>())
+            if (HostGame.FromXna(x, shift: false) is { } k) Assert.True(xna.TryAdd(k, x), $"{k} comes from both {xna[k]} and {x}");
+        foreach (var key in Enum.GetValues<Key>().Except(notKeyboard).Except([Key.BackTab]))
+        {
+            Assert.True(sdl.ContainsKey(key), $"no SDL key gives {key}");
+            Assert.True(xna.ContainsKey(key), $"no MonoGame key gives {key}");
+        }
+        Assert.True(SdlEvents.TryKey(SdlEvents.KeyTab, shift: true, out var backTab) && backTab == Key.BackTab);
+        Assert.Equal(Key.BackTab, HostGame.FromXna(Microsoft.Xna.Framework.Input.Keys.Tab, shift: true));
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -178,9 +210,11 @@ public class InputCollectorTests
         var c = new InputCollector();
         c.Push(new RawInput(RawKind.MouseDown, 100, 100)); // a 2× display: window points are half pixels
         c.PushKey(Key.Back);
+        c.Push(new RawInput(RawKind.KeyRepeat, 0, 0, Key.W));
         var f = Drain(c, pointScale: 2f);
         Assert.Equal(new PointerInput(PointerEventKind.Down, new Vector2(40, 520)), Assert.Single(f.Pointer));
         Assert.Equal([Key.Back], f.KeysPressed);
+        Assert.Equal([Key.W], f.KeysRepeated);
     }
 
     [Fact]
@@ -249,9 +283,9 @@ public class GamePadCursorTests
     {
         var pad = new GamePadCursor();
         var c = new InputCollector();
-        Assert.Equal([new RawInput(RawKind.Key, 0, 0, Key.Back)], Frame(pad, c, new PadState(true, Vector2.Zero, false, true, false)));
+        Assert.Equal([new RawInput(RawKind.Key, 0, 0, Key.PadBack)], Frame(pad, c, new PadState(true, Vector2.Zero, false, true, false)));
         Assert.Empty(Frame(pad, c, new PadState(true, Vector2.Zero, false, true, false))); // held: once
-        Assert.Equal([new RawInput(RawKind.Key, 0, 0, Key.Pause)], Frame(pad, c, new PadState(true, Vector2.Zero, false, false, true)));
+        Assert.Equal([new RawInput(RawKind.Key, 0, 0, Key.PadStart)], Frame(pad, c, new PadState(true, Vector2.Zero, false, false, true)));
 
         Frame(pad, c, new PadState(true, Vector2.Zero, true, false, false));
         Assert.Equal(RawKind.MouseUp, Assert.Single(Frame(pad, c, default)).Kind);

@@ -188,3 +188,35 @@ public class DrawOrderTests
         Assert.Equal(["bg", "b", "c", "a-front", "moving"], list.Items.ToArray().Select(i => i.Sprite!.Path));
     }
 }
+
+public class KeyNameTests
+{
+    [Fact]
+    public void Every_key_has_a_name_of_its_own_that_reads_back_in_any_letter_case()
+    {
+        var names = Enum.GetValues<Key>().Select(KeyNames.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            Assert.True(KeyNames.TryParse(KeyNames.Name(key), out var back) && back == key, $"{key}");
+            Assert.True(KeyNames.TryParse(" " + KeyNames.Name(key).ToLowerInvariant() + " ", out back) && back == key, $"{key} in lower case");
+        }
+        Assert.Equal(["Escape", "H", "P", "7", "NumPad7", "F11", "Shift+Tab", "\\"],
+            new[] { Key.Back, Key.Hint, Key.Pause, Key.D7, Key.NumPad7, Key.FullScreen, Key.BackTab, Key.Backslash }.Select(KeyNames.Name));
+        foreach (var bad in new[] { "", "Hyper", "D7", "F13", null })
+            Assert.False(KeyNames.TryParse(bad, out _), bad);
+    }
+
+    [Fact]
+    public void A_repeat_is_not_a_press()
+    {
+        var w = new World();
+        w.Host.RepeatKey(Key.W);
+        w.Step();
+        Assert.True(w.Runtime.Pointer.WasRepeated(Key.W));
+        Assert.False(w.Runtime.Pointer.WasPressed(Key.W));
+        Assert.True(w.Runtime.Pointer.AnyKey);
+        w.Step();
+        Assert.False(w.Runtime.Pointer.AnyKey);
+    }
+}

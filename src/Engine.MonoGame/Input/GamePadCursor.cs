@@ -57,8 +57,8 @@ internal sealed class GamePadCursor
         }
         if (s.A && !_last.A) sink.Push(new RawInput(RawKind.MouseDown, _pos.X, _pos.Y));
         if (!s.A && _last.A) sink.Push(new RawInput(RawKind.MouseUp, _pos.X, _pos.Y));
-        if (s.B && !_last.B) sink.PushKey(Key.Back);
-        if (s.Start && !_last.Start) sink.PushKey(Key.Pause);
+        if (s.B && !_last.B) sink.PushKey(Key.PadBack);
+        if (s.Start && !_last.Start) sink.PushKey(Key.PadStart);
         _last = s;
     }
 }

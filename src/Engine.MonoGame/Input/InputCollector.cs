@@ -81,6 +81,11 @@ internal sealed class InputCollector
                     frame.KeysPressed.Add(e.Key);
                     continue;
                 }
+                if (e.Kind == RawKind.KeyRepeat)
+                {
+                    frame.KeysRepeated.Add(e.Key);
+                    continue;
+                }
                 if (e.Kind == RawKind.Wheel)
                 {
                     frame.Wheel += e.Y;

@@ -3,7 +3,7 @@ using TidyRooms.Engine.Input;
 
 namespace TidyRooms.Engine.MonoGame.Input;
 
-internal enum RawKind : byte { MouseDown, MouseUp, MouseMove, FingerDown, FingerUp, FingerMove, Key, Wheel }
+internal enum RawKind : byte { MouseDown, MouseUp, MouseMove, FingerDown, FingerUp, FingerMove, Key, Wheel, KeyRepeat }
 
 /// <summary>
 /// One input event as SDL reported it. Mouse positions are window pixels (y down); finger
@@ -46,6 +46,49 @@ internal static class SdlEvents
     public const int KeyH = 'h';
     public const int KeyP = 'p';
     private const ushort ShiftMask = 0x0003;
+    public const int KeyF1 = 0x4000003A;
+    public const int KeyF12 = 0x40000045;
+    public const int KeyBackspace = 8;
+    public const int KeyDelete = 127;
+    public const int KeyInsert = 0x40000049;
+    public const int KeyHome = 0x4000004A;
+    public const int KeyPageUp = 0x4000004B;
+    public const int KeyEnd = 0x4000004D;
+    public const int KeyPageDown = 0x4000004E;
+    /// <summary>Keypad 1 to 9 follow one another; keypad 0 comes after 9.</summary>
+    public const int KeyPad1 = 0x40000059;
+    public const int KeyPad0 = 0x40000062;
+
+    private static readonly Dictionary<int, Key> Keys = KeyTable();
+
+    private static Dictionary<int, Key> KeyTable()
+    {
+        var t = new Dictionary<int, Key>
+        {
+            [KeyLeft] = Key.Left, [KeyRight] = Key.Right, [KeyUp] = Key.Up, [KeyArrowDown] = Key.Down,
+            [KeyEscape] = Key.Back, [KeyAcBack] = Key.Back, [KeyF11] = Key.FullScreen, [KeySpace] = Key.Space,
+            [KeyReturn] = Key.Enter, [KeyPadEnter] = Key.Enter, [KeyH] = Key.Hint, [KeyP] = Key.Pause,
+            [KeyBackspace] = Key.Backspace, [KeyDelete] = Key.Delete, [KeyInsert] = Key.Insert, [KeyHome] = Key.Home,
+            [KeyEnd] = Key.End, [KeyPageUp] = Key.PageUp, [KeyPageDown] = Key.PageDown, [KeyPad0] = Key.NumPad0,
+            ['-'] = Key.Minus, ['='] = Key.Equals, ['['] = Key.LeftBracket, [']'] = Key.RightBracket, [';'] = Key.Semicolon,
+            ['\''] = Key.Apostrophe, [','] = Key.Comma, ['.'] = Key.Period, ['/'] = Key.Slash, ['\\'] = Key.Backslash, ['`'] = Key.Grave,
+        };
+        // SDL names a letter by its lower case; H and P are the hint and pause keys above.
+        for (char c = 'a'; c <= 'z'; c++)
+            if (c is not ('h' or 'p')) t[c] = Enum.Parse<Key>(char.ToUpperInvariant(c).ToString());
+        for (int d = 0; d <= 9; d++) t['0' + d] = Key.D0 + d;
+        for (int d = 1; d <= 9; d++) t[KeyPad1 + d - 1] = Key.NumPad0 + d;
+        for (int f = 1; f <= 12; f++)
+            if (f != 11) t[KeyF1 + f - 1] = f < 11 ? Key.F1 + f - 1 : Key.F12;
+        return t;
+    }
+
+    /// <summary>The game's key for an SDL key code (Tab with Shift is Shift+Tab); false for keys the game does not know.</summary>
+    public static bool TryKey(int sym, bool shift, out Key key)
+    {
+        if (sym == KeyTab) { key = shift ? Key.BackTab : Key.Tab; return true; }
+        return Keys.TryGetValue(sym, out key);
+    }
 
     /// <summary>
     /// Translates an SDL_Event (SDL 2 layout). False for anything else: other buttons, key
@@ -100,25 +143,9 @@ internal static class SdlEvents
             {
                 bool shift = (BinaryPrimitives.ReadUInt16LittleEndian(ev[24..]) & ShiftMask) != 0;
                 int sym = I32(ev, 20);
-                // Arrows repeat while held, so a focused item glides; other keys do not.
-                if (ev[13] != 0 && sym is not (KeyLeft or KeyRight or KeyUp or KeyArrowDown)) return false;
-                Key? key = sym switch
-                {
-                    KeyTab => shift ? Key.BackTab : Key.Tab,
-                    KeyLeft => Key.Left,
-                    KeyRight => Key.Right,
-                    KeyUp => Key.Up,
-                    KeyArrowDown => Key.Down,
-                    KeyH => Key.Hint,
-                    KeyP => Key.Pause,
-                    KeyEscape or KeyAcBack => Key.Back,
-                    KeyF11 => Key.FullScreen,
-                    KeySpace => Key.Space,
-                    KeyReturn or KeyPadEnter => Key.Enter,
-                    _ => null,
-                };
-                if (key == null) return false;
-                input = new RawInput(RawKind.Key, 0, 0, key.Value);
+                if (!TryKey(sym, shift, out var key)) return false;
+                // A held key repeats; the game decides which actions take repeats (the moves).
+                input = new RawInput(ev[13] != 0 ? RawKind.KeyRepeat : RawKind.Key, 0, 0, key);
                 return true;
             }
         }

@@ -67,6 +67,8 @@ public sealed class HeadlessHost
     public void MoveWorld(Vector2 world) => MoveScreen(ToScreen(world));
     public void ReleaseWorld(Vector2 world) => ReleaseScreen(ToScreen(world));
     public void PressKey(Key key) => _input.KeysPressed.Add(key);
+    /// <summary>A held key's repeat, as the system sends it after the first press.</summary>
+    public void RepeatKey(Key key) => _input.KeysRepeated.Add(key);
     /// <summary>Turns the wheel with the pointer at <paramref name="screen"/>; up positive.</summary>
     public void ScrollScreen(Vector2 screen, float notches) { MoveScreen(screen); _input.Wheel += notches; }
 

@@ -23,8 +23,24 @@ public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 /// <summary>The mouse wheel over the node: <paramref name="notches"/> up (away from the player) positive.</summary>
 public interface IScrollHandler { void OnScroll(PointerEventData e, float notches); }
 
-/// <summary>Keys the game uses. <see cref="SecondaryClick"/> is the right mouse button, which the game treats as a key.</summary>
-public enum Key { Back, FullScreen, Space, Enter, SecondaryClick, Tab, BackTab, Left, Right, Up, Down, Hint, Pause }
+/// <summary>
+/// Keys the game knows. The first are named by their default use: <see cref="Back"/> is Escape,
+/// <see cref="FullScreen"/> F11, <see cref="Hint"/> the H key and <see cref="Pause"/> the P key.
+/// <see cref="SecondaryClick"/> is the right mouse button, which the game treats as a key;
+/// <see cref="PadBack"/> and <see cref="PadStart"/> are a game pad's B and Start. The rest are the
+/// other keys a player may choose for an action (<see cref="KeyNames"/> names them).
+/// </summary>
+public enum Key
+{
+    Back, FullScreen, Space, Enter, SecondaryClick, Tab, BackTab, Left, Right, Up, Down, Hint, Pause,
+    PadBack, PadStart,
+    A, B, C, D, E, F, G, I, J, K, L, M, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
+    Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    Minus, Equals, LeftBracket, RightBracket, Semicolon, Apostrophe, Comma, Period, Slash, Backslash, Grave,
+}
 
 public enum PointerEventKind : byte { Down, Move, Up }
 
@@ -35,8 +51,10 @@ public sealed class InputFrame
 {
     public List<PointerInput> Pointer { get; } = [];
     public List<Key> KeysPressed { get; } = [];
+    /// <summary>Keys held down long enough that the system repeats them, once per repeat.</summary>
+    public List<Key> KeysRepeated { get; } = [];
     /// <summary>Wheel notches turned since the previous frame, up positive.</summary>
     public float Wheel { get; set; }
 
-    public void Clear() { Pointer.Clear(); KeysPressed.Clear(); Wheel = 0; }
+    public void Clear() { Pointer.Clear(); KeysPressed.Clear(); KeysRepeated.Clear(); Wheel = 0; }
 }

@@ -14,6 +14,7 @@ public sealed class PointerSystem
     private readonly SceneWalker _walker;
     private readonly PointerEventData _data = new();
     private readonly HashSet<Key> _keysThisFrame = [];
+    private readonly HashSet<Key> _repeatsThisFrame = [];
     private Node? _downHandler, _clickHandler, _dragHandler, _hover;
     private bool _pressed, _dragging;
 
@@ -32,6 +33,12 @@ public sealed class PointerSystem
 
     public bool WasPressed(Key key) => _keysThisFrame.Contains(key);
 
+    /// <summary>Whether a held <paramref name="key"/> repeated in this frame (a press is not a repeat).</summary>
+    public bool WasRepeated(Key key) => _repeatsThisFrame.Contains(key);
+
+    /// <summary>Whether any key was pressed or repeated in this frame.</summary>
+    public bool AnyKey => _keysThisFrame.Count > 0 || _repeatsThisFrame.Count > 0;
+
     /// <summary>The node under a screen point that would get a pointer event.</summary>
     public Node? TargetAt(Vector2 screen)
     {
@@ -49,6 +56,8 @@ public sealed class PointerSystem
     {
         _keysThisFrame.Clear();
         foreach (var k in input.KeysPressed) _keysThisFrame.Add(k);
+        _repeatsThisFrame.Clear();
+        foreach (var k in input.KeysRepeated) _repeatsThisFrame.Add(k);
         foreach (var e in input.Pointer)
         {
             switch (e.Kind)

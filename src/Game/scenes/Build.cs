@@ -80,9 +80,9 @@ public static class Build
 
     /// <summary>A pill button with a text caption.</summary>
     public static UIButton TextButton(Node parent, string name, Say caption, Vector2 pos, Vector2 size, Node? target,
-        string? operation, string background = "UI/PillGreen", Vector2? anchor = null, float fontSize = 30)
+        string? operation, string background = "UI/PillGreen", Vector2? anchor = null, float fontSize = 30, object? arg = null)
     {
-        var b = Button(parent, name, pos, size, background, null, target, operation, anchor);
+        var b = Button(parent, name, pos, size, background, null, target, operation, anchor, arg);
         // Dark text on the pastel reads; white on it did not.
         var l = Label(b.Node, "Text", caption, new Vector2(0, 3), size - new Vector2(36, 12), fontSize, Ink);
         l.ShadowColor = Color.White.WithAlpha(0.45f);

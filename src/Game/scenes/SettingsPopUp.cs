@@ -31,10 +31,12 @@ public static class SettingsPopUp
         screen.soundSettings = popUp.AddComponent<SoundSettings>();
         screen.OnSprite = Scenes.Build.Sprite("UI/PillGreen");
         screen.OffSprite = Scenes.Build.Sprite("UI/PillBlue");
+        screen.WaitSprite = Scenes.Build.Sprite("UI/PillOrange");
 
         var content = List(body, SettingsScreen.Rows.Count);
         for (int i = 0; i < SettingsScreen.Rows.Count; i++)
             Row(content, screen, popUp, SettingsScreen.Rows[i], i);
+        Note(body, screen);
 
         Scenes.Build.TextButton(body, "btnStartOver", Say.Text("Settings.StartOver"), new Vector2(-172, -228), new Vector2(312, 76), popUp, nameof(SettingsScreen.btnStartOverClick), "UI/PillOrange");
         Scenes.Build.TextButton(body, "btnCloseSettings", Say.Text("Settings.Done"), new Vector2(172, -228), new Vector2(312, 76), popUp, nameof(SettingsScreen.btnCloseSettingsClick));
@@ -46,6 +48,21 @@ public static class SettingsPopUp
         screen.PopUpStartOver = confirm;
         screen.PopUpLanguage = LanguagePicker(popUps, manager, screen, popUp);
         return screen;
+    }
+
+    /// <summary>A line over the foot of the list, shown for a moment: why a key was refused, or that the keys are back.</summary>
+    private static void Note(Node body, SettingsScreen screen)
+    {
+        var size = new Vector2(ViewSize.X - 24, 88);
+        var note = Scenes.Build.Panel(body, "Note", new Vector2((Left + Right) / 2, ViewTop - ViewSize.Y + size.Y / 2 + 6), size);
+        screen.NoteIcon = Scenes.Build.Image(note.Node, "Icon", new Vector2(-size.X / 2 + 38, 0), new Vector2(44, 44), "UI/CrossMark");
+        screen.NoteIcon.PreserveAspect = true;
+        screen.NoteText = Scenes.Build.Label(note.Node, "Text", Say.Nothing, new Vector2(28, 2), new Vector2(size.X - 110, size.Y - 14), 26, bold: false);
+        screen.NoteText.Wrap = true;
+        screen.RefusedSprite = Scenes.Build.Sprite("UI/CrossMark");
+        screen.DoneSprite = Scenes.Build.Sprite("UI/IconCheck");
+        screen.Note = note.Node;
+        note.Node.SetActive(false);
     }
 
     /// <summary>The scrolling viewport with its bar; returns the content the rows go in, from its top down.</summary>
@@ -96,7 +113,7 @@ public static class SettingsPopUp
         Scenes.Build.Label(node, row.CaptionNode, Say.Text(row.Caption), new Vector2((x + captionRight) / 2, 0), new Vector2(captionRight - x, 54), 30, align: TextAlign.Left);
         if (row.Control == SettingsControl.Volume)
             screen.Sliders[row.Name] = Slider(node, row, captionRight + Gap, buttonX - row.ButtonWidth / 2 - Gap);
-        var button = Scenes.Build.TextButton(node, row.Button, Say.Nothing, new Vector2(buttonX, 0), new Vector2(row.ButtonWidth, 56), popUp, row.Operation, row.Background, fontSize: 28);
+        var button = Scenes.Build.TextButton(node, row.Button, Say.Nothing, new Vector2(buttonX, 0), new Vector2(row.ButtonWidth, 56), popUp, row.Operation, row.Background, fontSize: 28, arg: row.Arg);
         screen.Buttons[row.Name] = button;
     }
 

@@ -19,6 +19,8 @@ public static class PlayOptions
     /// <summary>The player's language: a catalogue code ("de", "pt-BR") or "auto" to follow the desktop.</summary>
     public const string LanguageKey = "Language";
     public const string AutomaticLanguage = "auto";
+    /// <summary>A choosable action's key is kept under "Key" + the action ("KeyPause", "KeyMoveLeft"), by its name ("K", "Space").</summary>
+    public const string KeyPrefix = "Key";
 
     /// <summary>Large text scales every label by this much.</summary>
     public const float LargeTextScale = 1.25f;
@@ -105,6 +107,62 @@ public static class PlayOptions
         ApplyTextSize();
         ApplyMotion();
         ApplyLanguage();
+        ApplyKeys();
+    }
+
+    public static string KeySetting(Ui.KeyAction action) => KeyPrefix + action;
+
+    /// <summary>
+    /// Gives every action the key the player chose. A stored value that is no text, names no key
+    /// or names a key another action has is dropped with a warning; that action keeps its default.
+    /// </summary>
+    public static void ApplyKeys()
+    {
+        var stored = new Dictionary<Ui.KeyAction, Engine.Input.Key>();
+        foreach (var action in Ui.KeyBindings.Choosable)
+        {
+            var setting = KeySetting(action);
+            if (!Prefs.HasKey(setting)) continue;
+            var name = Prefs.GetString(setting, "\0");
+            if (name != "\0" && Engine.Input.KeyNames.TryParse(name, out var k) && k is not (Engine.Input.Key.SecondaryClick or Engine.Input.Key.PadBack or Engine.Input.Key.PadStart))
+            {
+                stored[action] = k;
+                continue;
+            }
+            DropKey(action, name == "\0" ? "is not a text" : $"\"{name}\" is not a key");
+        }
+        foreach (var (action, takenBy) in Ui.KeyBindings.ChooseAll(stored))
+            DropKey(action, $"\"{Engine.Input.KeyNames.Name(stored[action])}\" is already {takenBy}'s key");
+    }
+
+    private static void DropKey(Ui.KeyAction action, string problem)
+    {
+        var setting = KeySetting(action);
+        var fallback = Engine.Input.KeyNames.Name(Ui.KeyBindings.DefaultChoice[action]);
+        Engine.Log.Warn($"Settings: {setting} {problem}; it is dropped and {fallback} is used");
+        Prefs.DeleteKey(setting);
+    }
+
+    /// <summary>The player's key for an action, kept at once; false (nothing changes) when another action has it.</summary>
+    public static bool ChooseKey(Ui.KeyAction action, Engine.Input.Key key)
+    {
+        if (!Ui.KeyBindings.Choose(action, key)) return false;
+        var setting = KeySetting(action);
+        var name = Engine.Input.KeyNames.Name(key);
+        if (Prefs.HasKey(setting) && Prefs.GetString(setting) == name) return true;
+        Prefs.SetString(setting, name);
+        Prefs.Save();
+        Changed?.Invoke(setting);
+        return true;
+    }
+
+    /// <summary>Every key back to its default; the stored choices are forgotten.</summary>
+    public static void ResetKeys()
+    {
+        Ui.KeyBindings.ResetChoices();
+        foreach (var action in Ui.KeyBindings.Choosable) Prefs.DeleteKey(KeySetting(action));
+        Prefs.Save();
+        Changed?.Invoke(KeyPrefix);
     }
 
     /// <summary>A third of the particles and no pulsing with reduced motion.</summary>

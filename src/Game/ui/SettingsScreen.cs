@@ -1,5 +1,6 @@
 using TidyRooms.Audio;
 using TidyRooms.Engine;
+using TidyRooms.Engine.Input;
 using TidyRooms.Engine.Rendering;
 using TidyRooms.Engine.UI;
 using TidyRooms.Platform;
@@ -34,9 +35,13 @@ public sealed class SettingsRow
     public required string Button { get; init; }
     /// <summary>The operation of <see cref="SettingsScreen"/> its button calls.</summary>
     public required string Operation { get; init; }
+    /// <summary>What the operation is called with (a key row's action), if anything.</summary>
+    public object? Arg { get; init; }
     /// <summary>What the button says and, for a switch, whether it is on (null: a choice, which keeps its own colour).</summary>
     public required Func<(Say Text, bool? On)> Shows { get; init; }
     public string Background { get; init; } = "UI/PillGreen";
+    /// <summary>While true the button wears <see cref="SettingsScreen.WaitSprite"/> (a key row waiting for its key).</summary>
+    public Func<bool>? Waiting { get; init; }
     public float ButtonWidth { get; init; } = 210f;
     /// <summary>A picture before the caption that reads in any language.</summary>
     public string? Icon { get; init; }
@@ -51,7 +56,8 @@ public sealed class SettingsRow
 /// <summary>
 /// The settings pop-up, the same on the home screen and in a room: a scrolling list of rows
 /// (language, volumes over the sound and music switches, relaxed rooms, text size, reduced motion,
-/// the ads choice) and starting over. Every change takes effect and is saved at once.
+/// the ads choice, the keys of the keyboard's actions) and starting over. Every change takes effect
+/// and is saved at once.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
@@ -62,7 +68,12 @@ public sealed class SettingsScreen : Component
     public MenuManager? menuManager;
     public SoundSettings? soundSettings;
     public Node? PopUpStartOver, PopUpLanguage;
-    public Sprite? OnSprite, OffSprite;
+    public Sprite? OnSprite, OffSprite, WaitSprite;
+    /// <summary>A line over the list's foot that says why a key was refused, or that the keys are back.</summary>
+    public Node? Note;
+    public UILabel? NoteText;
+    public UIImage? NoteIcon;
+    public Sprite? RefusedSprite, DoneSprite;
     /// <summary>The built controls by row name, handed over by the builder.</summary>
     public readonly Dictionary<string, UIButton> Buttons = [];
     public readonly Dictionary<string, VolumeSlider> Sliders = [];
@@ -125,7 +136,27 @@ public sealed class SettingsScreen : Component
             Button = "btnAds", Operation = nameof(btnAdsClick), Background = "UI/PillPink",
             Shows = () => (AdsChoiceText(CurrentAds), null),
         },
+        new()
+        {
+            Name = "Keys", Caption = "Settings.Keys", CaptionNode = "KeysLabel", Icon = "UI/IconKeys",
+            Button = "btnResetKeys", Operation = nameof(btnResetKeysClick), Background = "UI/PillOrange", ButtonWidth = KeyButtonWidth,
+            Shows = () => (Say.Text("Settings.ResetKeys"), null),
+        },
+        .. KeyBindings.Choosable.Select(KeyRow),
     ];
+
+    public const float KeyButtonWidth = 330;
+
+    /// <summary>A row that shows an action's key and, pressed, waits for the next key to give it.</summary>
+    private static SettingsRow KeyRow(KeyAction action) => new()
+    {
+        Name = KeyRowName(action), Caption = "Keys.Action." + action, CaptionNode = KeyRowName(action) + "Label",
+        Button = "btn" + KeyRowName(action), Operation = nameof(btnKeyClick), Arg = action, Background = "UI/PillBlue", ButtonWidth = KeyButtonWidth,
+        Shows = () => (_waitingFor == action ? Say.Text("Settings.PressAKey") : KeyLabels.Of(KeyBindings.ChosenKey(action)), null),
+        Waiting = () => _waitingFor == action,
+    };
+
+    public static string KeyRowName(KeyAction action) => "Key" + action;
 
     /// <summary>Opens the screen showing the stored settings; <paramref name="returnTo"/> opens again on close.</summary>
     public void Open(Node? returnTo = null)
@@ -136,6 +167,8 @@ public sealed class SettingsScreen : Component
     }
 
     private static bool MusicHeard => SoundManager.musicOn == 1 && SoundManager.soundOn == 1;
+
+    private readonly Dictionary<string, Sprite?> _rowSprites = [];
 
     public void Refresh()
     {
@@ -148,6 +181,11 @@ public sealed class SettingsScreen : Component
                 ShowChoice(button, text);
                 if (on is { } isOn && button.Node.GetComponent<UIImage>() is { } img && OnSprite != null && OffSprite != null)
                     img.Sprite = isOn ? OnSprite : OffSprite;
+                if (row.Waiting != null && button.Node.GetComponent<UIImage>() is { } pill)
+                {
+                    _rowSprites.TryAdd(row.Name, pill.Sprite);
+                    pill.Sprite = row.Waiting() && WaitSprite != null ? WaitSprite : _rowSprites[row.Name];
+                }
             }
             // The off marks follow the switches; they veil their slider.
             if (row.Mark != null && row.MarkShown != null) ShowMark(row.Mark, row.MarkShown());
@@ -230,6 +268,106 @@ public sealed class SettingsScreen : Component
         Refresh();
     }
 
+    // ---- keys ----------------------------------------------------------------------------
+
+    /// <summary>The action whose row waits for a key, if one does.</summary>
+    private static KeyAction? _waitingFor;
+    public static KeyAction? WaitingFor => _waitingFor;
+
+    static SettingsScreen() => RunStatics.Register(() => _waitingFor = null);
+
+    public const float NoteTime = 3.5f;
+    private Routine? _noteRoutine;
+
+    /// <summary>A key row pressed: it waits for the next key (pressed again, it stops waiting).</summary>
+    public void btnKeyClick(KeyAction action)
+    {
+        Click();
+        if (_waitingFor == action) StopWaiting();
+        else
+        {
+            _waitingFor = action;
+            KeyActions.Capture(this);
+        }
+        Refresh();
+    }
+
+    private static void StopWaiting()
+    {
+        _waitingFor = null;
+        KeyActions.StopCapture();
+    }
+
+    protected override void Update()
+    {
+        if (_waitingFor is not { } action) return;
+        if (KeyActions.Captured() is not { } key)
+        {
+            // Something else ended the wait (another screen took the keys).
+            if (!KeyActions.Capturing) { _waitingFor = null; Refresh(); }
+            return;
+        }
+        // Escape (or a pad's B) always goes back: here it stops the waiting and leaves the key as it was.
+        if (key is Key.Back or Key.PadBack or Key.PadStart)
+        {
+            StopWaiting();
+            Refresh();
+            return;
+        }
+        if (PlayOptions.ChooseKey(action, key))
+        {
+            _waitingFor = null;
+            Click();
+            HideNote();
+        }
+        else
+        {
+            // Refused: the row keeps waiting, so another key can be tried at once.
+            KeyActions.Capture(this);
+            SoundManager.Instance?.Play_Error();
+            var takenBy = KeyBindings.TakenBy(key, action) ?? action.ToString();
+            ShowNote(Say.Text("Settings.KeyTaken", ("key", KeyLabels.Of(key)), ("action", KeyLabels.Action(takenBy))), refused: true);
+        }
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_waitingFor != null) StopWaiting();
+        HideNote();
+    }
+
+    public void btnResetKeysClick()
+    {
+        Click();
+        StopWaiting();
+        PlayOptions.ResetKeys();
+        ShowNote(Say.Text("Settings.KeysReset"), refused: false);
+        Refresh();
+    }
+
+    private void ShowNote(Say text, bool refused)
+    {
+        if (Note == null || NoteText == null) return;
+        NoteText.Source = text;
+        if (NoteIcon != null) NoteIcon.Sprite = refused ? RefusedSprite : DoneSprite;
+        Note.SetActive(true);
+        StopRoutine(_noteRoutine);
+        _noteRoutine = StartRoutine(HideNoteLater());
+    }
+
+    private System.Collections.IEnumerator HideNoteLater()
+    {
+        yield return new WaitForSeconds(NoteTime);
+        Note?.SetActive(false);
+    }
+
+    private void HideNote()
+    {
+        StopRoutine(_noteRoutine);
+        Note?.SetActive(false);
+    }
+
     // ---- language ------------------------------------------------------------------------
 
     /// <summary>What the language row says: the chosen language in its own name, or "Automatic".</summary>
@@ -308,6 +446,7 @@ public sealed class SettingsScreen : Component
     public void btnCloseSettingsClick()
     {
         Click();
+        StopWaiting();
         menuManager?.ClosePopUpMenu(Node);
         if (ReturnTo != null) menuManager?.ShowPopUpMenu(ReturnTo);
         ReturnTo = null;

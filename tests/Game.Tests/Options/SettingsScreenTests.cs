@@ -20,7 +20,7 @@ public class SettingsScreenTests
 {
     private const string Body = "PopUpSettings/AnimationHolder/Body/";
 
-    private static TestGame HomeWithSettings(SettingsStore? store = null)
+    internal static TestGame HomeWithSettings(SettingsStore? store = null)
     {
         var g = new TestGame(store).Open("Home");
         DismissDailyReward(g);
@@ -335,7 +335,8 @@ public class SettingsScreenTests
         Assert.True(g.Node(Body + "ListBar/Thumb").ActiveSelf);
 
         // The last row's button is cut off at first: a tap where it would be does not reach it.
-        var ads = g.Node(Body + "List/Content/RowAds/btnAds");
+        var lastRow = SettingsScreen.Rows[^1];
+        var ads = g.Node(Body + $"List/Content/Row{lastRow.Name}/{lastRow.Button}");
         var hit = g.Runtime.Pointer.TargetAt(g.ScreenOf(ads));
         Assert.NotEqual(ads, hit);
 
@@ -360,10 +361,10 @@ public class SettingsScreenTests
         g.Host.Step();
 
         // The focus ring walking onto the last row brings it into view.
-        for (int i = 0; i < 20 && KeyboardFocus.Focused?.Name != "btnAds"; i++) { g.Host.PressKey(Engine.Input.Key.Tab); g.Host.Step(); }
-        Assert.Equal("btnAds", KeyboardFocus.Focused?.Name);
+        for (int i = 0; i < 60 && KeyboardFocus.Focused?.Name != lastRow.Button; i++) { g.Host.PressKey(Engine.Input.Key.Tab); g.Host.Step(); }
+        Assert.Equal(lastRow.Button, KeyboardFocus.Focused?.Name);
         var (vmin, vmax) = list.GetComponent<RectTransform>()!.WorldBounds();
-        var (rmin, rmax) = g.Node(Body + "List/Content/RowAds").GetComponent<RectTransform>()!.WorldBounds();
+        var (rmin, rmax) = g.Node(Body + $"List/Content/Row{lastRow.Name}").GetComponent<RectTransform>()!.WorldBounds();
         Assert.True(rmin.Y >= vmin.Y - 0.01f && rmax.Y <= vmax.Y + 0.01f, $"the row spans {rmin.Y}..{rmax.Y}, the list {vmin.Y}..{vmax.Y}");
     }
 

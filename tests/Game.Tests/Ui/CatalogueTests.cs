@@ -72,6 +72,8 @@ public sealed class CatalogueTests
                 if (!label.Text.Any(char.IsLetter)) continue;
                 // The language picker names every language in itself, the same in every language.
                 if (Languages.All.Any(l => l.NativeName == label.Text)) continue;
+                // A key named by its cap (K, F5) reads the same in every language.
+                if (Enum.GetValues<TidyRooms.Engine.Input.Key>().Any(k => TidyRooms.Engine.Input.KeyNames.IsCap(k) && TidyRooms.Engine.Input.KeyNames.Name(k) == label.Text)) continue;
                 words++;
                 if (!label.Text.Contains(Mark)) outside.Add($"{where}: {label.Node.Path} \"{label.Text}\"");
             }

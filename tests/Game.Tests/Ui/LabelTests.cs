@@ -35,13 +35,26 @@ public class LabelTests
                 "Language" => Languages.All.Select(SettingsScreen.LanguageChoiceText).Append(SettingsScreen.LanguageChoiceText(null)),
                 "TextSize" => [Say.Text("Settings.TextLarge"), Say.Text("Settings.TextNormal")],
                 "Ads" => SettingsScreen.AdsChoices.Select(SettingsScreen.AdsChoiceText),
+                "Keys" => [Say.Text("Settings.ResetKeys")],
+                _ when row.Arg is KeyAction => KeyTexts,
                 _ => onOff,
             };
             yield return ($"Row{row.Name}/{row.Button}/Text", texts);
         }
+        // Why a key was refused, with every action that may have it and the longest key names.
+        var longKeys = KeyTexts.SkipLast(1).OrderByDescending(t => t.Make().Length).Take(3).ToList();
+        var holders = KeyBindings.Choosable.Select(a => a.ToString()).Concat(["FocusNext", "FocusPrevious", "Press", "FullScreen"]);
+        yield return ("PopUpSettings/AnimationHolder/Body/Note/Text",
+            holders.SelectMany(h => longKeys.Select(k => Say.Text("Settings.KeyTaken", ("key", k), ("action", KeyLabels.Action(h)))))
+                .Append(Say.Text("Settings.KeysReset")));
         yield return ("PopUpLanguage/AnimationHolder/Body/btnLangAuto/Text",
             Languages.All.Select(l => Say.Text("Settings.Language.AutoWith", ("language", Say.Figure(l.NativeName)))));
     }
+
+    /// <summary>What a key row's button may say: every key with a name, a digit of the number pad, a cap, and last the wait.</summary>
+    private static IEnumerable<Say> KeyTexts =>
+        KeyLabels.Named.Select(KeyLabels.Of).Append(KeyLabels.Of(TidyRooms.Engine.Input.Key.NumPad8)).Append(KeyLabels.Of(TidyRooms.Engine.Input.Key.F12))
+            .Append(Say.Text("Settings.PressAKey"));
 
     /// <summary>Every label of the splash, home, map and the eight rooms (room 1 with its tutorial), pop-ups included; built once.</summary>
     private static readonly Lazy<List<(string Screen, UILabel Label)>> Labels = new(() => [.. BuildLabels()]);
