@@ -134,6 +134,21 @@ public class SdlEventTests
     }
 }
 
+public class CursorSizeTests
+{
+    /// <summary>A usual pointer is 32 pixels; the desktop's scale and the interface size both grow it, within reason.</summary>
+    [Theory]
+    [InlineData(1f, 1f, 32)]
+    [InlineData(2f, 1f, 64)]
+    [InlineData(1f, 1.25f, 40)]
+    [InlineData(1f, 1.5f, 48)]
+    [InlineData(2f, 1.5f, 96)]
+    [InlineData(0.5f, 0.5f, 32)]
+    [InlineData(8f, 3f, 256)]
+    public void The_pointer_is_the_usual_size_times_the_desktops_scale_times_the_interface_size(float display, float ui, int side) =>
+        Assert.Equal(side, Cursors.Side(display, ui));
+}
+
 public class InputCollectorTests
 {
     private static readonly PlayArea Area = PlayArea.Fit(1600, 720); // bars of 160 px left and right

@@ -7,33 +7,44 @@ namespace TidyRooms.Engine.MonoGame.Input;
 
 /// <summary>
 /// Shows the runtime's pointer look. SDL has no open hand among its system cursors, so every look
-/// but the arrow is drawn from the game's own art, once, at the size of a usual cursor.
+/// but the arrow is drawn from the game's own art, once per size: a usual cursor's times the
+/// desktop's scale times the game's interface size. Above 100 % the arrow is the game's too.
 /// </summary>
 internal sealed class Cursors(GraphicsDevice device, float displayScale = 1f) : IDisposable
 {
-    /// <summary>A usual pointer is 32 pixels at 96 dpi; on a scaled desktop it grows with the desktop.</summary>
-    private readonly int _side = (int)Math.Round(32 * Math.Clamp(displayScale, 1f, 4f));
+    /// <summary>A usual pointer is 32 pixels at 96 dpi; on a scaled desktop it grows with the desktop, and with the game's interface size.</summary>
+    internal static int Side(float displayScale, float cursorScale) =>
+        (int)Math.Round(32 * Math.Clamp(displayScale, 1f, 4f) * Math.Clamp(cursorScale, 1f, 2f));
+
     private readonly Dictionary<CursorKind, MouseCursor?> _made = [];
     private readonly List<Texture2D> _textures = [];
     private CursorKind _shown;
+    private float _scale = 1f;
+    private bool _shownOnce;
 
     public void Show(Runtime rt)
     {
         var want = rt.Cursor;
-        if (want == _shown) return;
+        float scale = rt.CursorScale;
+        if (want == _shown && scale == _scale && _shownOnce) return;
+        if (scale != _scale) Forget();
         _shown = want;
+        _scale = scale;
+        _shownOnce = true;
         try { Mouse.SetCursor(Make(rt, want) ?? MouseCursor.Arrow); }
         catch (Exception ex) { Log.Line($"The pointer's look could not be set: {ex.Message}"); }
     }
 
     private MouseCursor? Make(Runtime rt, CursorKind kind)
     {
-        if (kind == CursorKind.Arrow) return MouseCursor.Arrow;
+        // At the desktop's own size its arrow is the one the player knows.
+        if (kind == CursorKind.Arrow && _scale <= 1f) return MouseCursor.Arrow;
         if (_made.TryGetValue(kind, out var made)) return made;
         MouseCursor? cursor = null;
+        int side = Side(displayScale, _scale);
         if (rt.CursorArt.TryGetValue(kind, out var path) && rt.Resources.LoadSprite(path) is { SourceFile: { } file } sprite)
         {
-            float scale = _side / MathF.Max(sprite.DesignSize.X, sprite.DesignSize.Y);
+            float scale = side / MathF.Max(sprite.DesignSize.X, sprite.DesignSize.Y);
             var image = SvgRasterizer.RasterizeFile(file, sprite.DesignSize, scale);
             var tex = new Texture2D(device, image.Width, image.Height);
             tex.SetData(Straight(image.Pixels));
@@ -43,10 +54,21 @@ internal sealed class Cursors(GraphicsDevice device, float displayScale = 1f) : 
             cursor = MouseCursor.FromTexture2D(tex, hx, hy);
             Log.Line($"Pointer {kind} drawn at {image.Width}x{image.Height}");
         }
-        else Log.Line($"No drawing for the {kind} pointer; the arrow stands in");
+        else if (kind != CursorKind.Arrow) Log.Line($"No drawing for the {kind} pointer; the arrow stands in");
         _made[kind] = cursor;
         return cursor;
     }
+
+    /// <summary>A new size: every look is drawn again when next shown.</summary>
+    private void Forget()
+    {
+        // The one shown stays alive until the next is set.
+        _made.Clear();
+        foreach (var t in _textures) _dead.Add(t);
+        _textures.Clear();
+    }
+
+    private readonly List<Texture2D> _dead = [];
 
     /// <summary>The rasteriser gives premultiplied pixels; a cursor surface wants straight alpha.</summary>
     internal static byte[] Straight(byte[] premultiplied)
@@ -64,5 +86,6 @@ internal sealed class Cursors(GraphicsDevice device, float displayScale = 1f) : 
     public void Dispose()
     {
         foreach (var t in _textures) t.Dispose();
+        foreach (var t in _dead) t.Dispose();
     }
 }

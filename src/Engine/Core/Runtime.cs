@@ -90,8 +90,13 @@ public sealed class Runtime
 
     /// <summary>The mouse pointer's look, set by the game; the window shows it.</summary>
     public Input.CursorKind Cursor { get; set; }
-    /// <summary>The drawing of each pointer look but the arrow (the window's own), by sprite path.</summary>
+    /// <summary>
+    /// The drawing of each pointer look by sprite path. The arrow's is used only while
+    /// <see cref="CursorScale"/> is above 1; at 1 the desktop's own arrow shows.
+    /// </summary>
     public Dictionary<Input.CursorKind, string> CursorArt { get; } = [];
+    /// <summary>How much larger than the desktop's usual pointer the game draws its pointer (the player's interface size).</summary>
+    public float CursorScale { get; set; } = 1f;
 
     /// <summary>Off-screen pictures of the scene, when the host can draw them.</summary>
     public ISceneCapture? SceneCapture { get; set; }

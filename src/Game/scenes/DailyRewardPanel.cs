@@ -32,6 +32,7 @@ public static class DailyRewardPanel
         dimImg.RaycastTarget = true; // the screen below waits while the panel is up
 
         var holder = Scenes.Build.Rect(panel, "AnimationHolder", Vector2.Zero, Size);
+        UiScale.On(panel, Vector2.Zero, -Size / 2, Size / 2 + new Vector2(0, PopUps.RibbonAbove));
         var body = Scenes.Build.Panel(holder, "Body", Vector2.Zero, Size).Node;
         var header = Scenes.Build.Rect(body, "HeaderHolder", new Vector2(0, Size.Y / 2 - 4), new Vector2(Size.X * 0.6f, 76));
         Scenes.Build.Panel(header, "Ribbon", Vector2.Zero, new Vector2(Size.X * 0.6f, 76), "UI/PillPink");

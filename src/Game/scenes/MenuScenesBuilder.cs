@@ -34,7 +34,8 @@ public static class MenuScenesBuilder
 
     private static UILabel Title(Node parent, Say text, Vector2 pos, float size)
     {
-        var t = Build.Label(parent, "Title", text, pos, new Vector2(900, size * 1.6f), size, Build.Rose);
+        // Narrow enough to keep clear of the corner buttons grown at a larger interface.
+        var t = Build.Label(parent, "Title", text, pos, new Vector2(660, size * 1.6f), size, Build.Rose);
         t.ShadowColor = Build.Ink.WithAlpha(0.55f);
         t.ShadowOffset = new Vector2(0, -4);
         return t;
@@ -102,7 +103,12 @@ public static class MenuScenesBuilder
 
         Logo(ui, new Vector2(0, 170), 700);
         Build.Label(ui, "Tagline", Say.Text("Home.Tagline"), new Vector2(0, 46), new Vector2(1000, 50), 30, Build.Ink, bold: false);
-        var play = Build.TextButton(ui, "btnPlay", Say.Text("Home.Play"), new Vector2(0, -60), new Vector2(300, 110), camera, nameof(HomeScene.btnPlayClick), fontSize: 48);
+        // The buttons grow with the interface: the middle ones about Play, the corner's about its corner.
+        var middle = Build.Fill(ui, "Middle");
+        UiScale.On(middle, new Vector2(0, -60), new Vector2(-198, -258), new Vector2(198, -5));
+        var corner = Build.Fill(ui, "TopRight");
+        UiScale.On(corner, RoomSceneBuilder.FromTopLeft(1260, RoomSceneBuilder.BannerFoot), RoomSceneBuilder.FromTopLeft(1068, 68), RoomSceneBuilder.FromTopLeft(1252, 152));
+        var play = Build.TextButton(middle, "btnPlay", Say.Text("Home.Play"), new Vector2(0, -60), new Vector2(300, 110), camera, nameof(HomeScene.btnPlayClick), fontSize: 48);
         play.Bind(canvas, nameof(MenuManager.PlayButtonClicked));
         play.PressedScale = 1f; // its own animation gives the feedback
         play.Node.AddComponent<Animator>().Controller = ButtonAnimations.Press;
@@ -110,12 +116,12 @@ public static class MenuScenesBuilder
 
         home.SoundOn = Build.Sprite("UI/IconSoundOn");
         home.SoundOff = Build.Sprite("UI/IconSoundOff");
-        var sound = Build.Button(ui, "btnSound", new Vector2(-150, -210), new Vector2(96, 96), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(HomeScene.btnSoundClick));
+        var sound = Build.Button(middle, "btnSound", new Vector2(-150, -210), new Vector2(96, 96), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(HomeScene.btnSoundClick));
         home.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
-        Build.Button(ui, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, nameof(HomeScene.btnMoreGamesClick));
-        Build.Button(ui, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, nameof(HomeScene.btnHelpClick));
-        Build.Button(ui, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, nameof(HomeScene.btnHowToPlayClick));
-        Build.Button(ui, "btnSettings", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundPink", "UI/IconGear", camera, nameof(HomeScene.btnSettingsClick));
+        Build.Button(middle, "btnMoreGames", new Vector2(0, -210), new Vector2(96, 96), "UI/RoundOrange", "UI/IconGames", camera, nameof(HomeScene.btnMoreGamesClick));
+        Build.Button(middle, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, nameof(HomeScene.btnHelpClick));
+        Build.Button(corner, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, nameof(HomeScene.btnHowToPlayClick));
+        Build.Button(corner, "btnSettings", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundPink", "UI/IconGear", camera, nameof(HomeScene.btnSettingsClick));
 
         var popUps = PopUps.Container(canvas);
         home.PopUpCrossPromotion = CrossPromotion(popUps, manager);
@@ -163,7 +169,16 @@ public static class MenuScenesBuilder
         map.menuManager = manager;
         var ui = Ui(canvas);
 
-        Title(ui, Say.Text("Map.Title"), new Vector2(0, 245), 64);
+        // The board (title and cards) fills the screen's width and keeps its size; at a larger
+        // interface it moves down a little to make room for the grown corner buttons.
+        var board = Build.Fill(ui, "Board");
+        UiScale.On(board, Vector2.Zero, Vector2.Zero, Vector2.Zero).Wanted = () => 1f;
+        board.GetComponent<UiScale>()!.ShiftAt150 = new Vector2(0, -BoardDrop);
+        var backCorner = Build.Fill(ui, "TopLeft");
+        UiScale.On(backCorner, RoomSceneBuilder.FromTopLeft(20, RoomSceneBuilder.BannerFoot), RoomSceneBuilder.FromTopLeft(28, 68), RoomSceneBuilder.FromTopLeft(112, 152));
+        var corner = Build.Fill(ui, "TopRight");
+        UiScale.On(corner, RoomSceneBuilder.FromTopLeft(1260, RoomSceneBuilder.BannerFoot), RoomSceneBuilder.FromTopLeft(1068, 68), RoomSceneBuilder.FromTopLeft(1252, 152));
+        Title(board, Say.Text("Map.Title"), new Vector2(0, 245), 64);
         // Two rows of four cards; more rooms make more, narrower columns so every card stays on screen.
         int count = RoomCatalogue.Count;
         int columns = Math.Max(4, (count + 1) / 2);
@@ -174,7 +189,7 @@ public static class MenuScenesBuilder
             var info = RoomCatalogue.All[i];
             int room = info.Number;
             var pos = new Vector2(-(columns - 1) * pitch / 2 + (i % columns) * pitch, 75 - (i / columns) * 250);
-            var b = Build.Button(ui, "ButtonPlayRoom" + room, pos, new Vector2(270, 220), "UI/Panel", null, camera, nameof(MapScene.btnPlayClick), arg: room);
+            var b = Build.Button(board, "ButtonPlayRoom" + room, pos, new Vector2(270, 220), "UI/Panel", null, camera, nameof(MapScene.btnPlayClick), arg: room);
             b.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
             b.Node.GetComponent<UIImage>()!.Fill = ImageFill.Sliced;
             var frame = Build.Rect(b.Node, "Picture", new Vector2(0, 20), new Vector2(238, 150));
@@ -186,10 +201,10 @@ public static class MenuScenesBuilder
             // Far enough in that the last star stays inside the card's border.
             Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(68, 80), 34, 2, room);
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
-            var num = Build.Image(ui, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");
+            var num = Build.Image(board, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");
             num.Node.LocalScale = new Vector3(cardScale, cardScale, 1);
             Build.Label(num.Node, "Text", Say.Figure(room), new Vector2(0, 3), new Vector2(52, 52), 28);
-            var lockImg = Build.Image(ui, "Lock" + room, pos + new Vector2(0, 20) * cardScale, new Vector2(84, 84) * cardScale, "UI/IconLock");
+            var lockImg = Build.Image(board, "Lock" + room, pos + new Vector2(0, 20) * cardScale, new Vector2(84, 84) * cardScale, "UI/IconLock");
             lockImg.PreserveAspect = true;
             var locked = b.Node.AddComponent<LockedRoom>();
             locked.button = b;
@@ -198,10 +213,10 @@ public static class MenuScenesBuilder
 
         map.SoundOn = Build.Sprite("UI/IconSoundOn");
         map.SoundOff = Build.Sprite("UI/IconSoundOff");
-        Build.Button(ui, "btnBack", RoomSceneBuilder.FromTopLeft(70, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconBack", camera, nameof(MapScene.btnBackClick));
-        var sound = Build.Button(ui, "btnSound", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(MapScene.btnSoundClick));
+        Build.Button(backCorner, "btnBack", RoomSceneBuilder.FromTopLeft(70, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconBack", camera, nameof(MapScene.btnBackClick));
+        var sound = Build.Button(corner, "btnSound", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundBlue", "UI/IconSoundOn", camera, nameof(MapScene.btnSoundClick));
         map.BtnSoundIcon = sound.Node.FindChild("Icon")!.GetComponent<UIImage>();
-        Build.Button(ui, "btnMoreGames", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundOrange", "UI/IconGames", camera, nameof(MapScene.btnMoreGamesClick));
+        Build.Button(corner, "btnMoreGames", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundOrange", "UI/IconGames", camera, nameof(MapScene.btnMoreGamesClick));
 
         var popUps = PopUps.Container(canvas);
         map.PopUpCrossPromotion = CrossPromotion(popUps, manager);
@@ -216,6 +231,9 @@ public static class MenuScenesBuilder
         rt.AddToScene(camera);
         rt.AddToScene(canvas);
     }
+
+    /// <summary>How far the map's board moves down at 150 %, clear of the corner buttons grown over it.</summary>
+    public const float BoardDrop = 60;
 
     /// <summary>Our own promotion: nothing to download, a friendly word about what is coming.</summary>
     private static Node CrossPromotion(Node popUps, MenuManager manager)

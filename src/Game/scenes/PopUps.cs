@@ -51,6 +51,7 @@ public static class PopUps
         popUp.AddComponent<InputBlocker>();
 
         var holder = Build.Rect(popUp, "AnimationHolder", Vector2.Zero, size);
+        Grows(popUp, holder);
         var body = Build.Panel(holder, "Body", Vector2.Zero, size).Node;
         var header = Build.Rect(body, "HeaderHolder", new Vector2(0, size.Y / 2 - 4), new Vector2(size.X * 0.78f, 76));
         Build.Panel(header, "Ribbon", Vector2.Zero, new Vector2(size.X * 0.78f, 76), "UI/PillPink");
@@ -59,6 +60,23 @@ public static class PopUps
         manager?.disabledObjects.Add(popUp);
         return (popUp, body);
     }
+
+    /// <summary>The pop-up grows with the interface about the screen's middle, its card (and the ribbon over it) kept on the screen.</summary>
+    public static UiScale Grows(Node popUp, Node holder)
+    {
+        var scale = UiScale.On(popUp, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var rect = holder.GetComponent<RectTransform>()!;
+        scale.Covers = () =>
+        {
+            var at = new Vector2(holder.LocalPosition.X, holder.LocalPosition.Y);
+            var half = rect.SizeDelta / 2;
+            return (at - half, at + half + new Vector2(0, RibbonAbove));
+        };
+        return scale;
+    }
+
+    /// <summary>How far a pop-up's title ribbon stands above its card.</summary>
+    public const float RibbonAbove = 34;
 
     /// <summary>A text of up to <paramref name="lines"/> lines in a pop-up's body (room for the longer languages at large text).</summary>
     public static UILabel Text(Node body, string name, Say text, float y, float width, float size = 30, bool bold = false, int lines = 2)

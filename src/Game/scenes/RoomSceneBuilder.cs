@@ -256,9 +256,14 @@ public static class RoomSceneBuilder
     {
         var hud = Scenes.Build.Fill(canvas, "HUD");
         hud.AddComponent<SortGroup>().SortingLayer = "UI";
+        // Three corners that grow with the interface, each from its own edge of the screen under the banner.
+        var topLeft = HudCorner(hud, "TopLeft", FromTopLeft(20, HudTop), FromTopLeft(130, 56), FromTopLeft(340, 116));
+        var top = HudCorner(hud, "Top", FromTopLeft(640, HudTop), FromTopLeft(550, 56), FromTopLeft(730, 116));
+        // The hint button's badge stands above the row.
+        var topRight = HudCorner(hud, "TopRight", FromTopLeft(1260, HudTop), FromTopLeft(985, 46), FromTopLeft(1235, 121));
 
         // Task counter: done / all.
-        var tasks = Scenes.Build.Panel(hud, "Tasks", FromTopLeft(235, 86), new Vector2(210, 60)).Node;
+        var tasks = Scenes.Build.Panel(topLeft, "Tasks", FromTopLeft(235, 86), new Vector2(210, 60)).Node;
         Scenes.Build.Image(tasks, "Icon", new Vector2(-72, 0), new Vector2(44, 44), "UI/IconCheck").PreserveAspect = true;
         // The numbers keep clear of the pill's rim, so large text shrinks inside it rather than over it.
         room.txtCompletedTasks = Scenes.Build.Label(tasks, "txtCompletedTasks", Say.Figure(0), new Vector2(-10, 2), new Vector2(76, 50), 34, align: TextAlign.Right);
@@ -268,24 +273,24 @@ public static class RoomSceneBuilder
         room.animTasks.Controller = HudAnimations.TaskCounter;
 
         // Time left.
-        var time = Scenes.Build.Panel(hud, "Time", FromTopLeft(640, 86), new Vector2(180, 60)).Node;
+        var time = Scenes.Build.Panel(top, "Time", FromTopLeft(640, 86), new Vector2(180, 60)).Node;
         Scenes.Build.Image(time, "Icon", new Vector2(-56, 0), new Vector2(44, 44), "UI/IconClock").PreserveAspect = true;
         timer.txtTimeLeft = Scenes.Build.Label(time, "txtTimeLeft", Say.Figure(GameTimer.Format(GameData.TimeLeft)), new Vector2(18, 2), new Vector2(110, 50), 36);
         timer.txtTimeLeft.Node.AddComponent<Animator>().Controller = HudAnimations.TimerBlink;
 
         // Hint, pause and options.
-        room.btnHintsLeft = Scenes.Build.Button(hud, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, nameof(RoomScene.ShowHint));
+        room.btnHintsLeft = Scenes.Build.Button(topRight, "btnHints", FromTopLeft(1020, 86), new Vector2(70, 70), "UI/RoundOrange", "UI/IconHint", camera, nameof(RoomScene.ShowHint));
         var badge = Scenes.Build.Image(room.btnHintsLeft.Node, "imgHintsLeft", new Vector2(24, 24), new Vector2(32, 32), "UI/HintBadge3");
         room.imgHintsLeft = badge;
         room.hintsLeft = [Scenes.Build.Sprite("UI/HintVideo"), Scenes.Build.Sprite("UI/HintBadge1"), Scenes.Build.Sprite("UI/HintBadge2"), Scenes.Build.Sprite("UI/HintBadge3")];
         room.imgHintsLeftOff = Scenes.Build.Sprite("UI/HintOff");
         room.txtHintsLeft = Scenes.Build.Label(badge.Node, "txtHintsLeft", Say.Figure(3), new Vector2(0, 1), new Vector2(32, 32), 20, Scenes.Build.Ink);
-        room.btnPause = Scenes.Build.Button(hud, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, nameof(RoomScene.btnPauseClick));
-        var options = Scenes.Build.Button(hud, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, nameof(RoomScene.btnMenuClick));
+        room.btnPause = Scenes.Build.Button(topRight, "btnPause", FromTopLeft(1110, 86), new Vector2(70, 70), "UI/RoundBlue", "UI/IconPause", camera, nameof(RoomScene.btnPauseClick));
+        var options = Scenes.Build.Button(topRight, "btnOptions", FromTopLeft(1200, 86), new Vector2(70, 70), "UI/RoundPink", "UI/IconOptions", camera, nameof(RoomScene.btnMenuClick));
         room.BtnMenuBG = options.Node.GetComponent<UIImage>();
 
         // The options menu drops down below its button.
-        var menu = Scenes.Build.Rect(hud, "MoreOptionsMenu", FromTopLeft(1200, 130), new Vector2(90, 200), pivot: new Vector2(0.5f, 1f));
+        var menu = Scenes.Build.Rect(topRight, "MoreOptionsMenu", FromTopLeft(1200, 130), new Vector2(90, 200), pivot: new Vector2(0.5f, 1f));
         var panel = Scenes.Build.Panel(menu, "Panel", new Vector2(0, -100), new Vector2(90, 200)).Node;
         room.SoundOn = Scenes.Build.Sprite("UI/IconSoundOn");
         room.SoundOff = Scenes.Build.Sprite("UI/IconSoundOff");
@@ -295,6 +300,21 @@ public static class RoomSceneBuilder
         room.animMoreOptionsMenu = menu.AddComponent<Animator>();
         room.animMoreOptionsMenu.Controller = HudAnimations.OptionsMenu;
     }
+
+    /// <summary>Where the banner's strip ends, from the top: the HUD grows downward from here.</summary>
+    public const float BannerFoot = 48;
+
+    /// <summary>A group of the HUD (in canvas pixels like the rest) that grows about <paramref name="about"/>, covering <paramref name="min"/> to <paramref name="max"/> at 100 %.</summary>
+    private static Node HudCorner(Node hud, string name, Vector2 about, Vector2 a, Vector2 b)
+    {
+        var corner = Scenes.Build.Fill(hud, name);
+        var scale = UiScale.On(corner, about, Vector2.Min(a, b), Vector2.Max(a, b));
+        scale.AreaHigh = new Vector2(UiScale.AreaMax.X, FromTopLeft(0, HudTop - 2).Y);
+        return corner;
+    }
+
+    /// <summary>The HUD's row grows downward from here, from the top; the hint badge already touches the banner's foot.</summary>
+    private const float HudTop = 44;
 
     private static Node[] BuildToolBar(Node canvas)
     {

@@ -21,11 +21,18 @@ public static class SettingsPopUp
     private static readonly Vector2 ViewSize = new(Right - Left, 412);
     private const float ViewTop = 232;
 
+    /// <summary>The card's size at 100 %; at a larger interface it is shorter, so that it still fits, and its list shows fewer rows.</summary>
+    public static readonly Vector2 Size = new(820, 600);
+    private const float Lower = 28;
+    /// <summary>Between the card's top and the list's, and between the list's foot and the card's bottom.</summary>
+    private const float AboveList = 68, BelowList = 120;
+
     public static SettingsScreen Build(Node popUps, MenuManager manager)
     {
-        var (popUp, body) = PopUps.Make(popUps, SettingsScreen.PopUpName, Say.Text("Settings.Title"), new Vector2(820, 600), manager);
+        var (popUp, body) = PopUps.Make(popUps, SettingsScreen.PopUpName, Say.Text("Settings.Title"), Size, manager);
         // Clear of the banner strip at the top.
-        popUp.FindChild("AnimationHolder")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -28);
+        var holder = popUp.FindChild("AnimationHolder")!.GetComponent<RectTransform>()!;
+        holder.AnchoredPosition = new Vector2(0, -Lower);
         var screen = popUp.AddComponent<SettingsScreen>();
         screen.menuManager = manager;
         screen.soundSettings = popUp.AddComponent<SoundSettings>();
@@ -47,8 +54,46 @@ public static class SettingsPopUp
         Scenes.Build.TextButton(cbody, "btnYes", Say.Text("StartOver.Yes"), new Vector2(145, -130), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
         screen.PopUpStartOver = confirm;
         screen.PopUpLanguage = LanguagePicker(popUps, manager, screen, popUp);
+        popUp.GetComponent<UiScale>()!.Fitting = scale => Fit(holder, body, content.GetComponent<RectTransform>()!, HeightAt(scale));
         return screen;
     }
+
+    /// <summary>The card's height that keeps it, grown by <paramref name="scale"/>, clear of the banner and the screen's foot.</summary>
+    public static float HeightAt(float scale)
+    {
+        float top = 2 * ((UiScale.AreaMax.Y / scale) + Lower - PopUps.RibbonAbove);
+        float bottom = 2 * ((-UiScale.AreaMin.Y / scale) - Lower);
+        return MathF.Floor(MathF.Min(Size.Y, MathF.Min(top, bottom)));
+    }
+
+    /// <summary>Lays the card out <paramref name="height"/> high: the list takes what the title and the buttons leave, scrolled where it was.</summary>
+    private static void Fit(RectTransform holder, Node body, RectTransform content, float height)
+    {
+        if (MathF.Abs(holder.SizeDelta.Y - height) < 0.5f) return;
+        var scrolled = content.AnchoredPosition;
+        holder.SizeDelta = new Vector2(Size.X, height);
+        body.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Size.X, height);
+        body.FindChild("HeaderHolder")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, height / 2 - 4);
+        float top = height / 2 - AboveList, viewH = height - AboveList - BelowList;
+        var list = body.FindChild("List")!.GetComponent<RectTransform>()!;
+        list.SizeDelta = new Vector2(ViewSize.X, viewH);
+        list.AnchoredPosition = new Vector2((Left + Right) / 2, top - viewH / 2);
+        content.AnchoredPosition = scrolled;
+        var bar = body.FindChild("ListBar")!.GetComponent<RectTransform>()!;
+        bar.SizeDelta = new Vector2(bar.SizeDelta.X, viewH);
+        bar.AnchoredPosition = new Vector2(Right + 20, top - viewH / 2);
+        foreach (var name in new[] { "btnStartOver", "btnCloseSettings" })
+        {
+            var b = body.FindChild(name)!.GetComponent<RectTransform>()!;
+            b.AnchoredPosition = new Vector2(b.AnchoredPosition.X, -height / 2 + ButtonsAbove);
+        }
+        var note = body.FindChild("Note")!.GetComponent<RectTransform>()!;
+        note.AnchoredPosition = new Vector2(note.AnchoredPosition.X, top - viewH + note.SizeDelta.Y / 2 + 6);
+        list.Node.GetComponent<ScrollView>()?.ScrollBy(Vector2.Zero);
+    }
+
+    /// <summary>The buttons' middle above the card's bottom.</summary>
+    private const float ButtonsAbove = 72;
 
     /// <summary>A line over the foot of the list, shown for a moment: why a key was refused, or that the keys are back.</summary>
     private static void Note(Node body, SettingsScreen screen)

@@ -22,6 +22,10 @@ public static class PlayOptions
     /// <summary>A choosable action's key is kept under "Key" + the action ("KeyPause", "KeyMoveLeft"), by its name ("K", "Space").</summary>
     public const string KeyPrefix = "Key";
 
+    /// <summary>How large the interface is drawn, in per cent: one of <see cref="InterfaceSizes"/>.</summary>
+    public const string InterfaceSizeKey = "InterfaceSize";
+    public static readonly int[] InterfaceSizes = [100, 125, 150];
+
     /// <summary>Large text scales every label by this much.</summary>
     public const float LargeTextScale = 1.25f;
 
@@ -57,6 +61,43 @@ public static class PlayOptions
             SetInt(LargeTextKey, value ? 1 : 0);
             ApplyTextSize();
         }
+    }
+
+    /// <summary>
+    /// The interface's size in per cent (buttons, pop-ups, the room's bar at the top, the pointer),
+    /// 100 when nothing or something unreadable is stored (dropped with a warning).
+    /// </summary>
+    public static int InterfaceSize
+    {
+        get
+        {
+            if (!Prefs.HasKey(InterfaceSizeKey)) return 100;
+            int size = Prefs.GetInt(InterfaceSizeKey, int.MinValue);
+            if (Array.IndexOf(InterfaceSizes, size) >= 0) return size;
+            Engine.Log.Warn(size == int.MinValue
+                ? $"Settings: {InterfaceSizeKey} is not a whole number; it is dropped and 100 % is used"
+                : $"Settings: {InterfaceSizeKey} {size} is not one of {string.Join(", ", InterfaceSizes)}; it is dropped and 100 % is used");
+            Prefs.DeleteKey(InterfaceSizeKey);
+            return 100;
+        }
+        set
+        {
+            if (Array.IndexOf(InterfaceSizes, value) < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "not an interface size");
+            SetInt(InterfaceSizeKey, value);
+            ApplyInterfaceSize();
+        }
+    }
+
+    /// <summary>The interface size as a factor (1, 1.25 or 1.5).</summary>
+    public static float InterfaceFactor => InterfaceSize / 100f;
+
+    /// <summary>Every piece of the interface and the pointer take the stored size (at start and on change).</summary>
+    public static void ApplyInterfaceSize(Engine.Runtime? rt = null)
+    {
+        float f = InterfaceFactor;
+        Ui.UiScale.ApplyAll();
+        var runtime = rt ?? (Engine.Runtime.HasCurrent ? Engine.Runtime.Current : null);
+        if (runtime != null) runtime.CursorScale = f;
     }
 
     /// <summary>Fewer particles, no shaking, no pulsing.</summary>
@@ -108,6 +149,7 @@ public static class PlayOptions
         ApplyMotion();
         ApplyLanguage();
         ApplyKeys();
+        ApplyInterfaceSize();
     }
 
     public static string KeySetting(Ui.KeyAction action) => KeyPrefix + action;

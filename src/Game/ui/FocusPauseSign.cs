@@ -43,6 +43,7 @@ public static class FocusPauseSign
         dim.RaycastTarget = false;
         var card = Build.Panel(canvas, "Card", Vector2.Zero, new Vector2(360, 130));
         card.RaycastTarget = false;
+        UiScale.On(card.Node, Vector2.Zero, new Vector2(-180, -65), new Vector2(180, 65));
         Build.Label(card.Node, "Text", Say.Text("Window.Paused"), new Vector2(0, 4), new Vector2(320, 90), 52, Build.Rose);
         return canvas;
     }

@@ -126,6 +126,12 @@ public sealed class SettingsScreen : Component
         },
         new()
         {
+            Name = "InterfaceSize", Caption = "Settings.InterfaceSize", CaptionNode = "InterfaceSizeLabel",
+            Button = "btnInterfaceSize", Operation = nameof(btnInterfaceSizeClick), Background = "UI/PillPink",
+            Shows = () => (InterfaceSizeText(PlayOptions.InterfaceSize), null),
+        },
+        new()
+        {
             Name = "Motion", Caption = "Settings.Motion", CaptionNode = "MotionLabel",
             Button = "btnReducedMotion", Operation = nameof(btnReducedMotionClick),
             Shows = () => (OnOff(PlayOptions.ReducedMotion), PlayOptions.ReducedMotion),
@@ -235,6 +241,17 @@ public sealed class SettingsScreen : Component
     public void btnLargeTextClick()
     {
         PlayOptions.LargeText = !PlayOptions.LargeText;
+        Click();
+        Refresh();
+    }
+
+    public static Say InterfaceSizeText(int size) => Say.Text("Common.Percent", ("value", size));
+
+    /// <summary>The interface steps 100 %, 125 %, 150 % and round; everything grows at once.</summary>
+    public void btnInterfaceSizeClick()
+    {
+        var sizes = PlayOptions.InterfaceSizes;
+        PlayOptions.InterfaceSize = sizes[(Array.IndexOf(sizes, PlayOptions.InterfaceSize) + 1) % sizes.Length];
         Click();
         Refresh();
     }

@@ -76,7 +76,7 @@ public sealed class NinthRoomTests : IDisposable
         var hit = g.Runtime.Pointer.TargetAt(at);
         while (hit != null && hit != card) hit = hit.Parent;
         Assert.Equal(card, hit);
-        Assert.True(g.Node($"Canvas/UI/Lock{_n}").ActiveSelf);
+        Assert.True(g.Node($"Canvas/UI/Board/Lock{_n}").ActiveSelf);
         Assert.False(card.GetComponent<TidyRooms.Engine.UI.UIButton>()!.Interactable);
         // Every card stays clear of its neighbours.
         var before = g.ScreenOf(g.Node($"ButtonPlayRoom{_n - 1}"));

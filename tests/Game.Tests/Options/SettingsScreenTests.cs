@@ -199,20 +199,21 @@ public class SettingsScreenTests
         Assert.True(g.Host.StepUntil(() => SoundManager.Instance!.buttonClick!.Clip != null, 1));
         int Clicks() => g.Audio.Played.Count(c => c == SoundSynth.Keys.ButtonClick);
         const string confirm = "PopUpStartOver/AnimationHolder/Body/";
+        // The list's controls are scrolled into view as each is pressed.
         var presses = new (string tap, int clicks, string? opens, string? closes)[]
         {
-            (At(g, "btnSoundSwitch"), 0, null, null), (At(g, "btnSoundSwitch"), 1, null, null),
-            (At(g, "btnMusicSwitch"), 1, null, null), (At(g, "btnRelaxed"), 1, null, null),
-            (At(g, "btnLargeText"), 1, null, null), (At(g, "btnReducedMotion"), 1, null, null),
-            (At(g, "btnAds"), 1, null, null),
-            (At(g, "btnStartOver"), 1, SettingsScreen.ConfirmName, null), (confirm + "btnNo", 1, null, SettingsScreen.ConfirmName),
-            (At(g, "btnStartOver"), 1, SettingsScreen.ConfirmName, null), (confirm + "btnYes", 1, null, SettingsScreen.ConfirmName),
-            (At(g, "btnCloseSettings"), 1, null, SettingsScreen.PopUpName),
+            ("btnSoundSwitch", 0, null, null), ("btnSoundSwitch", 1, null, null),
+            ("btnMusicSwitch", 1, null, null), ("btnRelaxed", 1, null, null),
+            ("btnLargeText", 1, null, null), ("btnInterfaceSize", 1, null, null), ("btnReducedMotion", 1, null, null),
+            ("btnAds", 1, null, null), ("btnResetKeys", 1, null, null), ("btnKeyHint", 1, null, null), ("btnKeyHint", 1, null, null),
+            ("btnStartOver", 1, SettingsScreen.ConfirmName, null), (confirm + "btnNo", 1, null, SettingsScreen.ConfirmName),
+            ("btnStartOver", 1, SettingsScreen.ConfirmName, null), (confirm + "btnYes", 1, null, SettingsScreen.ConfirmName),
+            ("btnCloseSettings", 1, null, SettingsScreen.PopUpName),
         };
         foreach (var (tap, clicks, opens, closes) in presses)
         {
             int before = Clicks();
-            g.Tap(tap);
+            g.Tap(tap.Contains('/') ? tap : At(g, tap));
             Assert.True(before + clicks == Clicks(), $"{tap}: {Clicks() - before} clicks");
             if (opens != null) g.WaitOpen(opens);
             if (closes != null) g.WaitClosed(closes);

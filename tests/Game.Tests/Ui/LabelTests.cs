@@ -36,6 +36,7 @@ public class LabelTests
                 "TextSize" => [Say.Text("Settings.TextLarge"), Say.Text("Settings.TextNormal")],
                 "Ads" => SettingsScreen.AdsChoices.Select(SettingsScreen.AdsChoiceText),
                 "Keys" => [Say.Text("Settings.ResetKeys")],
+                "InterfaceSize" => TidyRooms.State.PlayOptions.InterfaceSizes.Select(SettingsScreen.InterfaceSizeText),
                 _ when row.Arg is KeyAction => KeyTexts,
                 _ => onOff,
             };

@@ -18,7 +18,7 @@ public class LockedRoomTests
         g.Open("Map");
         Assert.True(g.Host.StepUntil(() => SoundManager.Instance!.error!.Clip != null, 1));
         int Errors() => g.Audio.Played.Count(c => c == SoundSynth.Keys.Error);
-        var padlock = g.Node("Canvas/UI/Lock5");
+        var padlock = g.Node("Canvas/UI/Board/Lock5");
 
         g.Tap("ButtonPlayRoom5");
         Assert.Equal(1, Errors());
@@ -29,7 +29,7 @@ public class LockedRoomTests
         Assert.Equal(0f, padlock.LocalRotation);
         g.Host.StepSeconds(0.5);
         Assert.Equal("Map", g.Runtime.ActiveSceneName);
-        Assert.False(g.Node("Canvas/UI/ButtonPlayRoom5").GetComponent<UIButton>()!.Interactable);
+        Assert.False(g.Node("Canvas/UI/Board/ButtonPlayRoom5").GetComponent<UIButton>()!.Interactable);
 
         // An open room does not buzz: it opens.
         g.Tap("ButtonPlayRoom2");

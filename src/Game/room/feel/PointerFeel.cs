@@ -25,6 +25,8 @@ public sealed class PointerFeel : Component
     {
         rt.CursorArt[CursorKind.OpenHand] = "UI/CursorHand";
         rt.CursorArt[CursorKind.PointingFinger] = "UI/CursorPoint";
+        rt.CursorArt[CursorKind.Arrow] = "UI/CursorArrow";
+        rt.CursorScale = State.PlayOptions.InterfaceFactor;
         rt.SceneLoaded += _ =>
         {
             rt.Cursor = CursorKind.Arrow;
