@@ -190,9 +190,9 @@ public class TweenTests
         Assert.Equal(items[0].Key, items[1].Key);
         var lo = Vector2.Transform(items[0].Min, items[0].Transform);
         var hi = Vector2.Transform(items[0].Max, items[0].Transform);
-        // As wide as the visible part (a little less), its middle just above the visible bottom at y 0.2,
+        // As wide as the visible part (a little more), its middle on the visible bottom at y 0.2,
         // and not lifted by the hop.
-        Assert.InRange(hi.X - lo.X, 0.9f, 1f);
+        Assert.InRange(hi.X - lo.X, 1f, 1.1f);
         Assert.Equal(3f, (lo.X + hi.X) / 2, 4);
         Assert.InRange((lo.Y + hi.Y) / 2, 0.2f, 0.25f);
         Assert.Equal(0.5f * 0.8f, items[0].Color.A, 4);
@@ -212,7 +212,7 @@ public class TweenTests
         lo = Vector2.Transform(turned[0].Min, turned[0].Transform);
         hi = Vector2.Transform(turned[0].Max, turned[0].Transform);
         Assert.InRange((lo.Y + hi.Y) / 2, 1 - 0.5f, 1 - 0.45f);
-        Assert.InRange(hi.X - lo.X, 1.3f, 1.4f);
+        Assert.InRange(hi.X - lo.X, 1.4f, 1.5f);
     }
 
     [Fact]

@@ -288,13 +288,14 @@ public sealed class SceneWalker(Runtime rt)
 
     /// <summary>
     /// Where a contact shadow goes for a drawing whose visible part covers this world box (y up):
-    /// a flat ellipse a little narrower than the drawing, its middle just above the lowest edge.
+    /// a flat ellipse a little wider than the drawing, its middle on the lowest edge, so that even
+    /// a small thing's shadow shows round its foot (10 to 18 reference pixels high).
     /// </summary>
     public static (Vector2 Min, Vector2 Max) ContactShadowBox(Vector2 lo, Vector2 hi)
     {
-        float w = (hi.X - lo.X) * 0.96f;
-        float h = Math.Clamp(w * 0.2f, 0.06f, 0.22f);
-        float cx = (lo.X + hi.X) * 0.5f, cy = lo.Y + h * 0.12f;
+        float w = (hi.X - lo.X) * 1.04f;
+        float h = Math.Clamp(w * 0.22f, 0.14f, 0.25f);
+        float cx = (lo.X + hi.X) * 0.5f, cy = lo.Y + h * 0.05f;
         return (new Vector2(cx - w * 0.5f, cy - h * 0.5f), new Vector2(cx + w * 0.5f, cy + h * 0.5f));
     }
 
