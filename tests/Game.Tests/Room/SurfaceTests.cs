@@ -16,7 +16,7 @@ namespace TidyRooms.Game.Tests.Room;
 public class SurfaceTests
 {
     /// <summary>Rooms whose drawing does not mark its surfaces yet; each leaves the list as it is redrawn.</summary>
-    private static readonly int[] NotYetRedrawn = [8];
+    private static readonly int[] NotYetRedrawn = [];
 
     public static TheoryData<int> Rooms() => [.. RoomCatalogue.All.Select(r => r.Number).Where(n => !NotYetRedrawn.Contains(n))];
 
