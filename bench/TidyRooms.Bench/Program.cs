@@ -24,6 +24,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "versus") { RendererVersus.Run(args.Length > 1 ? int.Parse(args[1]) : 120); return; }
         if (args.Length > 0 && args[0] == "raster") { RasterPairs.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "feel") { Feel(); return; }
+        if (args.Length > 0 && args[0] == "still") { Still.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "idle") { IdleCpu.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

@@ -34,11 +34,11 @@ public sealed class RoomPlay
     /// A room opened the way the game opens it, with fresh settings and the tutorial done, up to the
     /// room's first frame; every bench mode that plays a room starts here.
     /// </summary>
-    public static (Runtime Runtime, HeadlessHost Host) Open(int room, int seed, bool buildDrawList = false)
+    public static (Runtime Runtime, HeadlessHost Host) Open(int room, int seed, bool buildDrawList = false, bool tutorialDone = true)
     {
         Log.ToStandardError = false;
         Prefs.Store = new SettingsStore(null);
-        Prefs.SetInt(GameData.TutorialKey, 1);
+        Prefs.SetInt(GameData.TutorialKey, tutorialDone ? 1 : 0);
         RoomScene.selectedRoom = room;
         RoomScene.Random = new Random(seed);
         IntroLoading.NextScene = RoomScene.SceneName;

@@ -47,7 +47,7 @@ public static partial class StartUp
         finally { Directory.Delete(Work, true); }
     }
 
-    private static string DefaultGame()
+    internal static string DefaultGame()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "TidyRooms.slnx"))) dir = dir.Parent;

@@ -68,6 +68,11 @@ public static class DesktopHost
     public static bool LastFrameRasterised { get; internal set; }
     /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp of the end of the last drawn frame.</summary>
     public static long LastDrawEnd { get; internal set; }
+    /// <summary>Window pixels the last drawn frame drew again (the rest it kept from the frame before).</summary>
+    public static long LastFramePixels { get; internal set; }
+    /// <summary>Frames drawn and presented, and frames skipped because the picture had not changed.</summary>
+    public static long FramesDrawn { get; internal set; }
+    public static long FramesSkipped { get; internal set; }
 
     private static volatile string? _quitSignal;
     /// <summary>The termination signal received, if any; the loop quits cleanly on it.</summary>

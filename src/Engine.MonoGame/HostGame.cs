@@ -13,8 +13,10 @@ using NVector2 = System.Numerics.Vector2;
 namespace TidyRooms.Engine.MonoGame;
 
 /// <summary>
-/// The window and its loop: one runtime frame per drawn frame (60 per second at most), input
-/// gathered between frames, the draw list rendered inside the runtime's draw phase.
+/// The window and its loop: one runtime frame per tick (60 per second at most), input gathered
+/// between frames, the draw list rendered inside the runtime's draw phase. A frame that would
+/// show the same picture as the last one drawn is neither drawn nor presented: a still screen
+/// leaves its picture up and costs only the game's own frame.
 /// </summary>
 internal sealed class HostGame : Game
 {
@@ -27,12 +29,20 @@ internal sealed class HostGame : Game
     private readonly GamePadCursor _pad = new();
     private readonly InputFrame _frame = new();
     private readonly DrawList _drawList = new();
+    private readonly StillScreen _still = new();
+    /// <summary>This frame's picture goes out (false: the last one stays on screen).</summary>
+    private bool _present = true;
+    private bool _inputThisFrame;
+    /// <summary>A scene's first frame went out; its timing is logged once it is on screen.</summary>
+    private bool _logArtAfterPresent;
+    private bool _startNow;
     private readonly Stopwatch _clock = new();
     private SoundEffectOutput? _audio;
     private WindowPlatform? _platform;
     private Runtime? _runtime;
     private SceneWalker? _walker;
     private Renderer? _renderer;
+    private RetainedCanvas? _canvas;
     private Cursors? _cursors;
     private PlayArea _area;
     private bool _sdlEvents;
@@ -44,6 +54,7 @@ internal sealed class HostGame : Game
     private double _lastFrameAt = -1;
     private const float FrameTime = 1f / 60f;
     private FramePacer _pacer = new(FrameTime);
+    private TickClock _tick = new(Stopwatch.Frequency / 60);
     private Point _windowedSize;
     private Point _windowedPosition;
     /// <summary>The remembered place, made to fit today's displays; null when there is none to use.</summary>
@@ -93,13 +104,14 @@ internal sealed class HostGame : Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        // The loop keeps its own beat (TickClock): MonoGame's fixed step waits by spinning.
+        IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero; // keep running (and drawing) without focus, e.g. under Xvfb
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.OrientationChanged += (_, _) => _still.Invalidate();
         Activated += (_, _) => OnFocus(true);
         Deactivated += (_, _) => OnFocus(false);
         Exiting += (_, _) => { ReportPlacement(); NotifyQuit(); };
@@ -202,6 +214,7 @@ internal sealed class HostGame : Game
     {
         if (focused == _focused) return;
         _focused = focused;
+        _still.Invalidate();
         Log.Line(focused ? "Window focused" : "Window lost focus");
         if (_platform != null) _platform.Focused = focused;
         if (!_options.PauseWhenUnfocused) return;
@@ -218,6 +231,12 @@ internal sealed class HostGame : Game
         // Tidying the cache folder walks it; that is no work for the first frame.
         if (_disk is { } disk) Task.Run(disk.Trim);
         _renderer = new Renderer(GraphicsDevice, _disk);
+        // Drawn on the CPU, a frame that changes a little draws only what it changes; a GPU draws a whole frame for next to nothing.
+        string gl = GlInfo.Renderer();
+        bool parts = Environment.GetEnvironmentVariable("TIDYROOMS_REDRAW") switch { "whole" => false, "parts" => true, _ => GlInfo.IsSoftware(gl) };
+        if (parts) _canvas = new RetainedCanvas(GraphicsDevice, _renderer);
+        Log.Line($"OpenGL renderer {(gl.Length > 0 ? gl : "unknown")}; " + (parts ? "frames that change a little draw only what changed" : "changed frames are drawn whole"));
+        GraphicsDevice.DeviceReset += (_, _) => _still.Invalidate();
         var (scale, source) = DisplayScale.Current;
         Log.Line($"Display scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} ({source})");
         _cursors = new Cursors(GraphicsDevice, scale);
@@ -241,7 +260,7 @@ internal sealed class HostGame : Game
             _sceneLoaded = true;
             // The new scene's first frame starts at once instead of waiting out the loop's tick
             // (up to a frame): building the scene has already made this frame late.
-            IsFixedTimeStep = false;
+            _startNow = true;
         };
         _walker = new SceneWalker(_runtime);
         _platform.Focused = _focused;
@@ -298,6 +317,7 @@ internal sealed class HostGame : Game
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
+        _still.Invalidate();
         if (_applyingSize || _fullScreen) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -322,6 +342,7 @@ internal sealed class HostGame : Game
     private void SetFullScreen(bool on)
     {
         if (_fullScreen == on) return;
+        _still.Invalidate();
         _applyingSize = true;
         try
         {
@@ -401,12 +422,14 @@ internal sealed class HostGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var rt = _runtime!;
-        IsFixedTimeStep = true;
+        _present = true;
         if (_options.RaiseRequested?.Invoke() == true)
         {
             SdlWindow.Raise(Window.Handle);
+            _still.Invalidate();
             Log.Line("Window raised");
         }
+        if (_input.TakePictureLost()) _still.Invalidate();
         if (_icon is { IsCompleted: true } icon)
         {
             _icon = null;
@@ -448,6 +471,10 @@ internal sealed class HostGame : Game
         PollGamePad(dt, client, pointScale);
         _frame.Clear();
         _input.Drain(_frame, _area, pointScale, new NVector2(pp.BackBufferWidth, pp.BackBufferHeight));
+        _inputThisFrame = _frame.Any || _pad.MovedThisFrame;
+        // Captures read the frame back, so it has to be drawn.
+        bool shotDue = _options.ScreenshotFile != null && !_screenshotTaken && _framesDrawn + 1 >= ScreenshotMinFrames && now >= _options.ScreenshotAfter;
+        if (shotDue || _film != null) _still.Invalidate();
         bool toggleFullScreen = _frame.KeysPressed.Contains(EngineKey.FullScreen);
 
         _drawWidth = pp.BackBufferWidth;
@@ -457,10 +484,10 @@ internal sealed class HostGame : Game
         _framesDrawn++;
         _cursors?.Show(rt);
 
-        if (_options.ScreenshotFile != null && !_screenshotTaken && _framesDrawn >= ScreenshotMinFrames && now >= _options.ScreenshotAfter)
+        if (shotDue)
         {
             _screenshotTaken = true;
-            ExitCode = Screenshot.Save(GraphicsDevice, _options.ScreenshotFile) ? 0 : 1;
+            ExitCode = Screenshot.Save(GraphicsDevice, _options.ScreenshotFile!) ? 0 : 1;
             Exit();
         }
         if (_film != null)
@@ -507,16 +534,41 @@ internal sealed class HostGame : Game
         try
         {
             _walker!.BuildDrawList(_drawList);
+            if (loading) _still.Invalidate();
+            bool changed = _still.Decide(_drawList, _runtime!.Camera, _drawWidth, _drawHeight, _inputThisFrame);
             int rasterised = _renderer!.Cache.Rasterised;
-            _renderer.Draw(_drawList, _runtime!.Camera, _area, _drawWidth, _drawHeight, loading, _drawNow);
-            DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount;
-            DesktopHost.LastFrameQuads = _renderer.LastQuads;
-            DesktopHost.AtlasPages = _renderer.AtlasPages;
+            // Pictures are made ready every frame: one that arrives for a still screen is a change too.
+            _renderer.Prepare(_drawList, _runtime.Camera, _area, loading, _drawNow);
             DesktopHost.LastFrameRasterised = _renderer.Cache.Rasterised != rasterised;
+            if (!changed && !DesktopHost.LastFrameRasterised)
+            {
+                _present = false;
+                return;
+            }
+            if (_canvas is { } canvas)
+            {
+                canvas.Render(_drawList, _runtime.Camera, _area, _drawWidth, _drawHeight, _still);
+                if (canvas.LastWhole)
+                {
+                    // Figures of a whole frame (the copy onto the window is one more call).
+                    DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount - 1;
+                    DesktopHost.LastFrameQuads = _renderer.LastQuads;
+                }
+                DesktopHost.LastFramePixels = canvas.LastPixels;
+            }
+            else
+            {
+                _renderer.Render(_drawList, _runtime.Camera, _area, _drawWidth, _drawHeight);
+                DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount;
+                DesktopHost.LastFrameQuads = _renderer.LastQuads;
+                DesktopHost.LastFramePixels = (long)_drawWidth * _drawHeight;
+            }
+            DesktopHost.AtlasPages = _renderer.AtlasPages;
             DesktopHost.LastDrawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+            DesktopHost.FramesDrawn++;
             if (loading)
             {
-                LogArtTiming();
+                _logArtAfterPresent = true;
                 _collectNextFrame = true;
             }
         }
@@ -526,12 +578,39 @@ internal sealed class HostGame : Game
         }
     }
 
-    /// <summary>How long after the process started a scene's first frame with its art went out.</summary>
+    protected override void EndDraw()
+    {
+        if (_present)
+        {
+            base.EndDraw();
+            if (_logArtAfterPresent)
+            {
+                _logArtAfterPresent = false;
+                LogArtTiming();
+            }
+        }
+        else DesktopHost.FramesSkipped++; // the last picture stays on screen
+        // The wait comes after the frame, so the next one starts with the input that came meanwhile.
+        long end = Stopwatch.GetTimestamp();
+        if (_startNow)
+        {
+            _startNow = false;
+            _tick.StartAt(end);
+        }
+        else TickClock.Sleep(_tick.Wait(end));
+    }
+
+    /// <summary>
+    /// How long after the process started a scene's first frame was on screen (presented). The
+    /// first frame with art is the first that shows a picture over most of the window, not the
+    /// intro's flat colour.
+    /// </summary>
     private void LogArtTiming()
     {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Log.Line($"Scene {_runtime!.ActiveSceneName} drawn {ms:F0} ms after the process started" + (_loggedFirstArt ? "" : " (first frame with art)"));
-        _loggedFirstArt = true;
+        bool art = !_loggedFirstArt && _renderer!.LastFrameShowsPicture;
+        Log.Line($"Scene {_runtime!.ActiveSceneName} drawn {ms:F0} ms after the process started" + (art ? " (first frame with art)" : ""));
+        _loggedFirstArt |= art;
     }
 
     private void NotifyQuit()
@@ -545,6 +624,7 @@ internal sealed class HostGame : Game
     {
         NotifyQuit();
         SdlBridge.Uninstall();
+        _canvas?.Dispose();
         _renderer?.Dispose();
         _cursors?.Dispose();
         _audio?.Dispose();

@@ -51,3 +51,33 @@ public class FramePacerTests
         Assert.True(time >= 0.05f, $"{time} < 0.05");
     }
 }
+
+public class TickClockTests
+{
+    private const long P = 1000;
+
+    [Fact]
+    public void Ticks_keep_to_a_fixed_beat_and_a_late_loop_starts_again_from_now()
+    {
+        var clock = new TickClock(P);
+        Assert.Equal(0, clock.Wait(50));          // the first tick sets the beat: the next starts at once, at 50
+        Assert.Equal(P - 300, clock.Wait(350));   // a tick that took 300 waits for 1050
+        Assert.Equal(P - 20, clock.Wait(1070));   // woken 20 late: the beat stays at 2050, no drift
+        Assert.Equal(0, clock.Wait(2050 + P + 1)); // more than a period late: start now...
+        Assert.Equal(P - 100, clock.Wait(3051 + 100)); // ...and count the beat from there
+        clock.StartAt(5000);                        // a new scene: the next tick is now
+        Assert.Equal(P - 10, clock.Wait(5010));
+    }
+
+    [Fact]
+    public void Sleeping_lasts_about_as_long_as_asked()
+    {
+        long ask = System.Diagnostics.Stopwatch.Frequency / 100; // 10 ms
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        TickClock.Sleep(ask);
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Assert.True(took >= ask, $"woke after {took} of {ask}");
+        TickClock.Sleep(0);
+        TickClock.Sleep(-5);
+    }
+}

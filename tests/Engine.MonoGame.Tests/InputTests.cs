@@ -149,6 +149,42 @@ public class CursorSizeTests
         Assert.Equal(side, Cursors.Side(display, ui));
 }
 
+public class WindowEventTests
+{
+    private static byte[] Event(uint type, byte windowEvent = 0)
+    {
+        var ev = new byte[SdlEvents.EventSize];
+        BitConverter.GetBytes(type).CopyTo(ev, 0);
+        ev[12] = windowEvent;
+        return ev;
+    }
+
+    public static TheoryData<string, byte[], bool> Cases => new()
+    {
+        { "shown", Event(SdlEvents.WindowEvent, 1), true },
+        { "exposed", Event(SdlEvents.WindowEvent, 3), true },
+        { "resized", Event(SdlEvents.WindowEvent, 5), true },
+        { "minimised", Event(SdlEvents.WindowEvent, 7), true },
+        { "restored", Event(SdlEvents.WindowEvent, 9), true },
+        { "focus gained", Event(SdlEvents.WindowEvent, 12), true },
+        { "moved to another display", Event(SdlEvents.WindowEvent, 18), true },
+        { "a display plugged in", Event(SdlEvents.DisplayEvent), true },
+        { "render targets lost", Event(SdlEvents.RenderTargetsReset), true },
+        { "the pointer entering", Event(SdlEvents.WindowEvent, 10), false },
+        { "the pointer leaving", Event(SdlEvents.WindowEvent, 11), false },
+        { "a close request", Event(SdlEvents.WindowEvent, 14), false },
+        { "a key", Event(SdlEvents.KeyDown), false },
+        { "short buffer", new byte[8], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Window_events_that_may_lose_the_picture_ask_for_a_frame(string what, byte[] ev, bool draws)
+    {
+        Assert.True(SdlEvents.ChangesPicture(ev) == draws, what);
+    }
+}
+
 public class InputCollectorTests
 {
     private static readonly PlayArea Area = PlayArea.Fit(1600, 720); // bars of 160 px left and right

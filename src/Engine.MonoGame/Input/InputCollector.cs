@@ -63,6 +63,19 @@ internal sealed class InputCollector
         _polledWheel = total;
     }
 
+    private volatile bool _pictureLost;
+
+    /// <summary>The window was exposed, resized, refocused or moved to another display: its picture must be drawn again.</summary>
+    public void PictureLost() => _pictureLost = true;
+
+    /// <summary>True once after <see cref="PictureLost"/>.</summary>
+    public bool TakePictureLost()
+    {
+        if (!_pictureLost) return false;
+        _pictureLost = false;
+        return true;
+    }
+
     public void PushKey(Key key) => Push(new RawInput(RawKind.Key, 0, 0, key));
 
     /// <summary>

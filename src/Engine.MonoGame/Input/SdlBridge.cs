@@ -86,9 +86,10 @@ internal static unsafe class SdlBridge
         try
         {
             var sink = _sink;
-            if (sink != null && sdlEvent != IntPtr.Zero &&
-                SdlEvents.TryTranslate(new ReadOnlySpan<byte>((void*)sdlEvent, SdlEvents.EventSize), out var input))
-                sink.Push(input);
+            if (sink == null || sdlEvent == IntPtr.Zero) return 1;
+            var ev = new ReadOnlySpan<byte>((void*)sdlEvent, SdlEvents.EventSize);
+            if (SdlEvents.TryTranslate(ev, out var input)) sink.Push(input);
+            else if (SdlEvents.ChangesPicture(ev)) sink.PictureLost();
         }
         catch (Exception) { }
         return 1;

@@ -16,7 +16,12 @@ internal static class SdlEvents
 {
     public const int EventSize = 56;
 
+    public const uint DisplayEvent = 0x150;
+    public const uint WindowEvent = 0x200;
     public const uint KeyDown = 0x300;
+    public const uint RenderTargetsReset = 0x2000;
+    public const uint RenderDeviceReset = 0x2001;
+    private const byte WindowEnter = 10, WindowLeave = 11, WindowClose = 14, WindowHitTest = 16;
     public const uint MouseMotion = 0x400;
     public const uint MouseButtonDown = 0x401;
     public const uint MouseButtonUp = 0x402;
@@ -150,6 +155,19 @@ internal static class SdlEvents
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// True for an event after which the window's picture may be gone or out of date: shown,
+    /// exposed, moved, resized, minimised and back, focus, another display, a lost device.
+    /// The pointer entering or leaving, a close request and hit tests change no picture.
+    /// </summary>
+    public static bool ChangesPicture(ReadOnlySpan<byte> ev)
+    {
+        if (ev.Length < EventSize) return false;
+        uint type = U32(ev, 0);
+        if (type == WindowEvent) return ev[12] is not (WindowEnter or WindowLeave or WindowClose or WindowHitTest);
+        return type is DisplayEvent or RenderTargetsReset or RenderDeviceReset;
     }
 
     private static uint U32(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b[at..]);

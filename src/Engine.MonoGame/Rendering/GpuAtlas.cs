@@ -16,6 +16,8 @@ internal abstract class AtlasSlot
     /// <summary>Seconds (host clock) when it was last drawn.</summary>
     public double LastUsed;
     public bool HasPicture => Placed && Texture != null;
+    /// <summary>Counts the pictures put in this slot (a new drawing, a move in the atlas).</summary>
+    public int Version;
     /// <summary>Tiny built-in pictures keep their pixels; everything else is read again when it has to move.</summary>
     public virtual bool KeepsPixels => false;
 }
@@ -57,6 +59,7 @@ internal sealed class GpuAtlas(GraphicsDevice device, int pageSize = 2048, int p
 
     private void Put(AtlasSlot slot, RasterImage image, AtlasLayout.Placement p)
     {
+        slot.Version++;
         slot.Placement = p;
         slot.Placed = true;
         slot.Rect = p.Rect;

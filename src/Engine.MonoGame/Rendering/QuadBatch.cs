@@ -21,6 +21,7 @@ internal sealed class QuadBatch : IDisposable
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private Texture2D? _texture;
     private Rectangle? _scissor;
+    private SamplerState _sampler = SamplerState.LinearClamp;
     private int _quads;
 
     public QuadBatch(GraphicsDevice device)
@@ -52,7 +53,8 @@ internal sealed class QuadBatch : IDisposable
         return idx;
     }
 
-    public void Begin(int width, int height)
+    /// <param name="copy">Pictures are copied as they are, pixel for pixel (no blending, no filtering).</param>
+    public void Begin(int width, int height, bool copy = false)
     {
         DrawCalls = 0;
         Quads = 0;
@@ -60,7 +62,8 @@ internal sealed class QuadBatch : IDisposable
         _texture = null;
         _scissor = null;
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
-        _device.BlendState = BlendState.AlphaBlend; // premultiplied
+        _device.BlendState = copy ? BlendState.Opaque : BlendState.AlphaBlend; // premultiplied
+        _sampler = copy ? SamplerState.PointClamp : SamplerState.LinearClamp;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _plain;
         // Making a texture (a pointer's picture, an atlas page) binds it behind MonoGame's record
@@ -96,7 +99,7 @@ internal sealed class QuadBatch : IDisposable
         else _device.RasterizerState = _plain;
         _effect.Texture = _texture;
         _effect.CurrentTechnique.Passes[0].Apply();
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = _sampler;
         _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, Indices, 0, _quads * 2);
         DrawCalls++;
         _quads = 0;

@@ -18,6 +18,9 @@ internal sealed class Renderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly GpuAtlas _atlas;
     private readonly QuadBatch _batch;
+    private float _pictureArea;
+    /// <summary>While a region is drawn again: every quad is cut to it.</summary>
+    private XnaRect? _limit;
 
     public Renderer(GraphicsDevice device, DiskRasterCache? disk = null)
     {
@@ -39,6 +42,16 @@ internal sealed class Renderer : IDisposable
     /// <param name="waitForArt">Every picture is waited for, whatever the atlas already holds (a picture drawn off screen).</param>
     public void Draw(DrawList list, Camera2D camera, PlayArea area, int windowWidth, int windowHeight, bool newScene, double now, bool waitForArt = false)
     {
+        Prepare(list, camera, area, newScene, now, waitForArt);
+        Render(list, camera, area, windowWidth, windowHeight);
+    }
+
+    /// <summary>True when the last frame rendered showed a picture over half the play area or more (not a flat colour).</summary>
+    public bool LastFrameShowsPicture { get; private set; }
+
+    /// <summary>Gets every picture the list draws onto the GPU (drawn, read back or waited for), without drawing.</summary>
+    public void Prepare(DrawList list, Camera2D camera, PlayArea area, bool newScene, double now, bool waitForArt = false)
+    {
         LastNow = now;
         var w2s = RasterScale.WorldToScreen(camera, area.Width, area.Height);
         var items = list.Items;
@@ -57,6 +70,15 @@ internal sealed class Renderer : IDisposable
             catch (Exception ex) { Cache.LogOnce(Describe(item, "could not be prepared", ex)); }
         }
         Cache.Prepare(newScene, waitForArt);
+    }
+
+    /// <summary>Draws the list, whose pictures <see cref="Prepare"/> made ready, into the window.</summary>
+    public void Render(DrawList list, Camera2D camera, PlayArea area, int windowWidth, int windowHeight)
+    {
+        var w2s = RasterScale.WorldToScreen(camera, area.Width, area.Height);
+        var items = list.Items;
+        _pictureArea = area.Width * (float)area.Height * 0.5f;
+        LastFrameShowsPicture = false;
 
         // The camera's background is the clear colour; a full-screen quad under the room's
         // opaque picture would only cost fill rate. Bars, when the window is not 16:9, are quads.
@@ -76,6 +98,88 @@ internal sealed class Renderer : IDisposable
         _batch.End();
         LastDrawCalls = _batch.DrawCalls;
         LastQuads = _batch.Quads;
+    }
+
+    /// <summary>
+    /// Draws again only what lies in <paramref name="region"/> (window pixels), over what the
+    /// target already holds: the region is filled with the background and every quad that
+    /// reaches into it is drawn, cut to it, in order; the pixels come out as a whole frame's.
+    /// <paramref name="feet"/> are the list's footprints (<see cref="Footprint"/>).
+    /// </summary>
+    public void RenderRegion(DrawList list, Camera2D camera, PlayArea area, XnaRect region, ReadOnlySpan<Footprint> feet)
+    {
+        var w2s = RasterScale.WorldToScreen(camera, area.Width, area.Height);
+        var items = list.Items;
+        var bg = camera.BackgroundColor;
+        _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+        _limit = region;
+        // The region in play-area pixels (y up), to pick the quads that reach into it.
+        var lo = new Vector2(region.X - area.X, area.Y + area.Height - region.Bottom);
+        var hi = new Vector2(region.Right - area.X, area.Y + area.Height - region.Y);
+        try
+        {
+            _batch.Begin(area.Width, area.Height);
+            Solid(lo, new Vector2(hi.X, lo.Y), hi, new Vector2(lo.X, hi.Y),
+                new XnaColor(Math.Clamp(bg.R, 0f, 1f), Math.Clamp(bg.G, 0f, 1f), Math.Clamp(bg.B, 0f, 1f), 1f), region);
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var f = ref feet[i];
+                if (!f.Draws || f.Max.X <= lo.X || f.Min.X >= hi.X || f.Max.Y <= lo.Y || f.Min.Y >= hi.Y) continue;
+                ref readonly var item = ref items[i];
+                try { Emit(item, w2s, area); }
+                catch (Exception ex) { Cache.LogOnce(Describe(item, "could not be drawn", ex)); }
+            }
+            _batch.End();
+        }
+        finally { _limit = null; }
+    }
+
+    /// <summary>Copies a picture the size of the window onto the whole window, pixel for pixel.</summary>
+    public void Copy(Texture2D picture, int windowWidth, int windowHeight)
+    {
+        _device.Viewport = new Viewport(0, 0, windowWidth, windowHeight);
+        _batch.Begin(windowWidth, windowHeight, copy: true);
+        float w = windowWidth, h = windowHeight;
+        _batch.Add(picture, null, new Vector2(0, h), new Vector2(w, h), new Vector2(w, 0), Vector2.Zero,
+            Vector2.Zero, new Vector2(1, 0), Vector2.One, new Vector2(0, 1), XnaColor.White);
+        _batch.End();
+    }
+
+    /// <summary>What a quad covers when drawn and the picture it draws with, to tell which pixels a change touches.</summary>
+    public readonly record struct Footprint(bool Draws, Vector2 Min, Vector2 Max, object? Picture, int Version);
+
+    /// <summary>
+    /// The play-area pixels (y up) the quad covers, a pixel wider all round for filtering, and
+    /// the picture it is drawn with as it would be drawn now. Call after <see cref="Prepare"/>.
+    /// </summary>
+    public Footprint FootprintOf(in DrawItem item, Matrix3x2 w2s)
+    {
+        if (item.Color.A <= 0f) return default;
+        var m = item.Transform * w2s;
+        Vector2 min = item.Min, max = item.Max;
+        object? picture = null;
+        int version = 0;
+        switch (item.Kind)
+        {
+            case DrawKind.Sprite:
+                if (item.Sprite == null) return default;
+                if (item.Sprite.HostData is Texture2D own) { picture = own; break; }
+                var pic = Cache.PictureFor(item.Sprite);
+                if (pic?.Texture == null) return new Footprint(false, default, default, null, 0);
+                picture = pic; version = pic.Version;
+                break;
+            case DrawKind.Text:
+                if (item.Text == null) return default;
+                var t = Cache.PictureFor(item.Text);
+                if (t?.Texture == null || t.Scale <= 0f) return new Footprint(false, default, default, null, 0);
+                (min, max) = TextQuad(item.Min, item.Max, item.Align, t.Rect.Width, t.Rect.Height, t.Scale);
+                picture = t; version = t.Version;
+                break;
+        }
+        var (p0, p1, p2, p3) = Corners(m, min, max);
+        var lo = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3)) - Vector2.One;
+        var hi = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3)) + Vector2.One;
+        return new Footprint(true, lo, hi, picture, version);
     }
 
     private void DrawBars(PlayArea area, int windowWidth, int windowHeight, Color bg)
@@ -126,12 +230,14 @@ internal sealed class Renderer : IDisposable
     private XnaRect? Scissor(in DrawItem item, Matrix3x2 w2s, PlayArea area, out bool empty)
     {
         empty = false;
-        if (!item.Clipped) return null;
+        if (!item.Clipped) return _limit;
         var a = Vector2.Transform(item.ClipMin, w2s);
         var b = Vector2.Transform(item.ClipMax, w2s);
         var r = area.ScissorFor(Vector2.Min(a, b), Vector2.Max(a, b));
-        if (r.Width <= 0 || r.Height <= 0) { empty = true; return null; }
-        return new XnaRect(r.X, r.Y, r.Width, r.Height);
+        var s = new XnaRect(r.X, r.Y, r.Width, r.Height);
+        if (_limit is { } limit) s = XnaRect.Intersect(s, limit);
+        if (s.Width <= 0 || s.Height <= 0) { empty = true; return null; }
+        return s;
     }
 
     private void Emit(in DrawItem item, Matrix3x2 w2s, PlayArea area)
@@ -162,6 +268,11 @@ internal sealed class Renderer : IDisposable
                 var pic = Cache.PictureFor(item.Sprite);
                 if (pic?.Texture == null) return;
                 var (p0, p1, p2, p3) = Corners(m, item.Min, item.Max);
+                if (!LastFrameShowsPicture && pic != Cache.PlaceholderPicture && !item.Additive && item.Color.A > 0.5f)
+                {
+                    var (a, b) = (p1 - p0, p3 - p0);
+                    LastFrameShowsPicture = MathF.Abs(a.X * b.Y - a.Y * b.X) >= _pictureArea;
+                }
                 var tex = pic.Texture;
                 float u0 = (pic.Rect.X + item.UvMin.X * pic.Rect.Width) / tex.Width;
                 float u1 = (pic.Rect.X + item.UvMax.X * pic.Rect.Width) / tex.Width;
@@ -228,6 +339,8 @@ internal sealed class Renderer : IDisposable
         float y0 = (min.Y + max.Y - h) * 0.5f;
         return (new Vector2(x0, y0), new Vector2(x0 + w, y0 + h));
     }
+
+    public static Matrix3x2 WorldToScreen(Camera2D camera, PlayArea area) => RasterScale.WorldToScreen(camera, area.Width, area.Height);
 
     private static bool IsPixelAligned(Matrix3x2 m, float rasterScale) =>
         MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0f && m.M22 > 0f &&

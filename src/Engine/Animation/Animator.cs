@@ -65,6 +65,12 @@ public sealed class AnimClip(string name, float length, bool loop = false)
     public string Name { get; } = name;
     public float Length { get; } = length;
     public bool Loop { get; } = loop;
+    /// <summary>
+    /// A looping flourish nobody needs to see (a pulse, a bob): it rests on its first pose after
+    /// <see cref="Animator.DecorationsRestAfter"/> seconds without input, until input comes, and
+    /// never plays with <see cref="Animator.HoldDecorations"/>.
+    /// </summary>
+    public bool Decorative { get; init; }
     public List<Track> Tracks { get; } = [];
     public List<AnimEvent> Events { get; } = [];
 
@@ -204,12 +210,12 @@ public sealed class Animator : Component
         {
             var a = All[i];
             if (a.Node.Runtime != rt || !a.IsActiveAndEnabled) continue;
-            try { a.Tick(dt); }
+            try { a.Tick(rt, dt); }
             catch (Exception ex) { Log.Error($"Animator on {a.Node.Path} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 
-    private void Tick(float dt)
+    private void Tick(Runtime rt, float dt)
     {
         if (Controller == null) return;
         EvaluateTransitions();
@@ -217,10 +223,27 @@ public sealed class Animator : Component
 
         float prev = _time;
         bool first = !_applied;
-        _time += dt * Speed;
         float len = _clip.Length;
+        if (_clip.Decorative && _clip.Loop && (HoldDecorations || (rt.SecondsWithoutInput >= DecorationsRestAfter && _time <= 0f)))
+        {
+            // Resting on the first pose: a still screen draws nothing.
+            _time = 0f;
+            Apply(_clip, 0f);
+            _applied = true;
+            return;
+        }
+        _time += dt * Speed;
         if (_clip.Loop && len > 0f && _time >= len)
         {
+            if (_clip.Decorative && rt.SecondsWithoutInput >= DecorationsRestAfter)
+            {
+                // The cycle is done and nobody is there: rest from here.
+                FireEvents(prev, len, first);
+                _time = 0f;
+                Apply(_clip, 0f);
+                _applied = true;
+                return;
+            }
             FireEvents(prev, len, first);
             _time %= len;
             prev = 0f; first = true;
@@ -289,6 +312,12 @@ public sealed class Animator : Component
 
     /// <summary>No pulsing: looping scale tracks hold the node at its rest scale (reduced motion).</summary>
     public static bool HoldLoopingScale { get; set; }
+
+    /// <summary>Decorative loops do not play at all (reduced motion).</summary>
+    public static bool HoldDecorations { get; set; }
+
+    /// <summary>Seconds without input after which decorative loops finish their cycle and rest.</summary>
+    public const double DecorationsRestAfter = 8.0;
 
     private void Apply(AnimClip clip, float t)
     {

@@ -80,6 +80,10 @@ public sealed class Runtime
     public bool TimeHeld => _timeHolds.Count > 0;
     /// <summary>The application is in the background (its window lost focus).</summary>
     public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Unscaled seconds since the last frame with input (pointer, keys, wheel), or since the first frame.</summary>
+    public double SecondsWithoutInput => UnscaledTime - _lastInputTime;
+    private double _lastInputTime;
     public long FrameCount { get; private set; }
     public FramePhase Phase { get; private set; }
 
@@ -450,7 +454,11 @@ public sealed class Runtime
         RunStarts();
 
         Phase = FramePhase.Input;
-        if (input != null) Pointer.Process(input);
+        if (input != null)
+        {
+            if (input.Any) _lastInputTime = UnscaledTime;
+            Pointer.Process(input);
+        }
 
         Phase = FramePhase.Update;
         ForEachComponent(static c => c.Update());

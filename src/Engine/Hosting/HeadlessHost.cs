@@ -19,7 +19,11 @@ public sealed class HeadlessHost
         Runtime = runtime;
         BuildDrawList = buildDrawList;
         Walker = new SceneWalker(runtime);
-        _draw = () => Walker.BuildDrawList(DrawList);
+        _draw = () =>
+        {
+            Walker.BuildDrawList(DrawList);
+            if (Still.Decide(DrawList, Runtime.Camera, Runtime.ScreenWidth, Runtime.ScreenHeight, _input.Any)) DrawnFrames++;
+        };
     }
 
     private readonly Action _draw;
@@ -27,6 +31,10 @@ public sealed class HeadlessHost
     public Runtime Runtime { get; }
     public SceneWalker Walker { get; }
     public DrawList DrawList { get; } = new();
+    /// <summary>Decides, as the window does, which frames put a new picture on screen.</summary>
+    public StillScreen Still { get; } = new();
+    /// <summary>Frames the window would have drawn (with <see cref="BuildDrawList"/>); the rest it would skip.</summary>
+    public long DrawnFrames { get; private set; }
     /// <summary>Build the draw list every frame, as the window would (benchmarks want it).</summary>
     public bool BuildDrawList { get; set; }
 

@@ -57,4 +57,6 @@ public sealed class InputFrame
     public float Wheel { get; set; }
 
     public void Clear() { Pointer.Clear(); KeysPressed.Clear(); KeysRepeated.Clear(); Wheel = 0; }
+
+    public bool Any => Pointer.Count > 0 || KeysPressed.Count > 0 || KeysRepeated.Count > 0 || Wheel != 0;
 }

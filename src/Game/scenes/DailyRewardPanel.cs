@@ -111,7 +111,7 @@ public static class DailyRewardAnimations
         .State(new AnimClip("Idle", 0.1f, loop: true)
             .Add("", AnimProperty.Scale, Keyframe.At(0, 1, 1))
             .Add("Highlight", AnimProperty.Active, Keyframe.At(0, 0)), isDefault: true)
-        .State(new AnimClip(DailyRewards.DayState, 1.2f, loop: true)
+        .State(new AnimClip(DailyRewards.DayState, 1.2f, loop: true) { Decorative = true }
             .Add("", AnimProperty.Scale, Keyframe.At(0, 1, 1), Keyframe.At(0.6f, 1.1f, 1.1f), Keyframe.At(1.2f, 1, 1))
             .Add("Highlight", AnimProperty.Active, Keyframe.At(0, 1))
             .Add("Highlight", AnimProperty.Alpha, Keyframe.At(0, 0.55f), Keyframe.At(0.6f, 1), Keyframe.At(1.2f, 0.55f)));

@@ -207,12 +207,13 @@ public static class PlayOptions
         Changed?.Invoke(KeyPrefix);
     }
 
-    /// <summary>A third of the particles and no pulsing with reduced motion.</summary>
+    /// <summary>A third of the particles, no pulsing and no decorative loops with reduced motion.</summary>
     public static void ApplyMotion()
     {
         bool reduced = ReducedMotion;
         ParticleEmitter.Density = reduced ? ReducedParticleShare : 1f;
         Animator.HoldLoopingScale = reduced;
+        Animator.HoldDecorations = reduced;
     }
 
     public const float ReducedParticleShare = 1f / 3f;
