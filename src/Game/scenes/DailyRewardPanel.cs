@@ -78,6 +78,10 @@ public static class DailyRewardPanel
         var img = Scenes.Build.Image(card, "Image", new Vector2(0, -2), new Vector2(72, 72), day == 6 ? "UI/Gift" : "UI/Coin");
         img.PreserveAspect = true;
         img.Color = Unreached;
+        // At the card's corner, clear of its title in every language.
+        var check = Scenes.Build.Image(card, "Check", new Vector2(CardWidth / 2 - 6, CardHeight / 2 - 2), new Vector2(40, 40), "UI/IconCheck");
+        check.PreserveAspect = true;
+        check.Node.SetActive(false);
         var caption = day == 6 ? Say.Text("Daily.TopStreak") : Say.Figure(DailyRewards.DailyRewardAmount[day]);
         Scenes.Build.Label(card, "Amount", caption, new Vector2(0, -58), new Vector2(CardWidth - 10, 36), day == 6 ? 20 : 26, Scenes.Build.Ink);
     }

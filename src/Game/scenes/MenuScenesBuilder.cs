@@ -209,6 +209,10 @@ public static class MenuScenesBuilder
             var locked = b.Node.AddComponent<LockedRoom>();
             locked.button = b;
             locked.padlock = lockImg.Node;
+            var cross = Build.Image(board, "Refused" + room, pos + new Vector2(36, -10) * cardScale, new Vector2(48, 48) * cardScale, "UI/CrossMark");
+            cross.PreserveAspect = true;
+            cross.Node.SetActive(false);
+            locked.cross = cross.Node;
         }
 
         map.SoundOn = Build.Sprite("UI/IconSoundOn");

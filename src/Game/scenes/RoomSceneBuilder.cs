@@ -274,7 +274,10 @@ public static class RoomSceneBuilder
 
         // Time left.
         var time = Scenes.Build.Panel(top, "Time", FromTopLeft(640, 86), new Vector2(180, 60)).Node;
-        Scenes.Build.Image(time, "Icon", new Vector2(-56, 0), new Vector2(44, 44), "UI/IconClock").PreserveAspect = true;
+        timer.imgClock = Scenes.Build.Image(time, "Icon", new Vector2(-56, 0), new Vector2(44, 44), "UI/IconClock");
+        timer.imgClock.PreserveAspect = true;
+        timer.clockSprite = timer.imgClock.Sprite;
+        timer.alarmSprite = Scenes.Build.Sprite("UI/IconClockAlarm");
         timer.txtTimeLeft = Scenes.Build.Label(time, "txtTimeLeft", Say.Figure(GameTimer.Format(GameData.TimeLeft)), new Vector2(18, 2), new Vector2(110, 50), 36);
         timer.txtTimeLeft.Node.AddComponent<Animator>().Controller = HudAnimations.TimerBlink;
 

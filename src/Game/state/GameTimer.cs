@@ -11,6 +11,9 @@ public sealed class GameTimer : Component
 {
     public UILabel? txtTimeLeft;
     public Animator? animTimeLeft;
+    /// <summary>The clock beside the time: it rings (another drawing) in the last ten seconds, as the ticking says, so the hurry shows without colour or motion.</summary>
+    public UIImage? imgClock;
+    public Engine.Rendering.Sprite? clockSprite, alarmSprite;
     /// <summary>Seconds played in a relaxed room, where the clock counts up and nothing runs out.</summary>
     public int elapsed;
 
@@ -30,6 +33,7 @@ public sealed class GameTimer : Component
             if (!RoomScene.bPause && !Tutorial.bTutorial) elapsed++;
             Show();
             animTimeLeft?.SetBool("bTimerBlink", false);
+            ShowHurry(false);
             SoundManager.Instance?.Stop_TimeCountdown();
             return;
         }
@@ -50,6 +54,7 @@ public sealed class GameTimer : Component
         Show();
         bool lastTen = GameData.TimeLeft is >= 1 and <= 10;
         animTimeLeft?.SetBool("bTimerBlink", lastTen);
+        ShowHurry(lastTen);
         if (lastTen) SoundManager.Instance?.Play_TimeCountdown();
         else SoundManager.Instance?.Stop_TimeCountdown();
     }
@@ -59,7 +64,13 @@ public sealed class GameTimer : Component
         CancelInvoke(nameof(TimerTick));
         Show();
         animTimeLeft?.SetBool("bTimerBlink", false);
+        ShowHurry(false);
         SoundManager.Instance?.Stop_TimeCountdown();
+    }
+
+    private void ShowHurry(bool hurry)
+    {
+        if (imgClock != null && clockSprite != null && alarmSprite != null) imgClock.Sprite = hurry ? alarmSprite : clockSprite;
     }
 
     private void Show()

@@ -114,6 +114,8 @@ public sealed class DailyRewards : Component
     {
         // (255, 255, 255, 1): the components clamp to 1, so the marker shows opaque white.
         if (Runtime.Current.FindRequired("Day" + day + "/Image")?.GetComponent<UIImage>() is { } img) img.Color = Color.White;
+        // A check says which day it is without the colour.
+        Runtime.Current.Find("Day" + day)?.FindChild("Check")?.SetActive(true);
     }
 
     private static void PlayOn(Node? node, string state) => node?.GetComponent<Animator>()?.Play(state);

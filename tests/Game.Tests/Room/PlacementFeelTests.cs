@@ -185,10 +185,13 @@ public class PlacementFeelTests
         Assert.Equal(0f, v.Alpha, 3);
     }
 
-    [Fact]
-    public void A_drop_into_a_container_already_closed_rattles_its_door_instead()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drop_into_a_container_already_closed_rattles_its_door_instead(bool reducedMotion)
     {
         var p = new Play(3);
+        PlayOptions.ReducedMotion = reducedMotion;
         var cup = p.Item("Cup");
         // The cupboard was closed: its open drawing is gone and the closed one stands in its place.
         var open = p.G.Find("Door_A")!;
@@ -200,9 +203,20 @@ public class PlacementFeelTests
         p.Drop(cup, cup.EndPosition!.Position);
         p.Step(6);
         var v = closed.GetComponent<Visual>()!;
-        Assert.True(MathF.Abs(v.Offset.X) > 0.01f || MathF.Abs(v.Rotation) > 0.3f, "the door did not move");
         Assert.True(v.Brightness > 0.1f);
-        Assert.Equal(0f, p.G.Find("Canvas/Feel/CrossMark")!.GetComponent<Visual>()!.Alpha);
+        float cross = p.G.Find("Canvas/Feel/CrossMark")!.GetComponent<Visual>()!.Alpha;
+        if (reducedMotion)
+        {
+            // Still, the door only lights up: the cross says no where the cup was let go.
+            Assert.Equal(0f, v.Offset.X);
+            Assert.Equal(0f, v.Rotation);
+            Assert.Equal(1f, cross);
+        }
+        else
+        {
+            Assert.True(MathF.Abs(v.Offset.X) > 0.01f || MathF.Abs(v.Rotation) > 0.3f, "the door did not move");
+            Assert.Equal(0f, cross);
+        }
         p.Seconds(0.6);
         Assert.Equal(0f, v.Offset.X, 3);
         Assert.Equal(0f, v.Rotation, 3);

@@ -32,6 +32,8 @@ public class GameTimerTests
 
         public string Label => P.G.Find("txtTimeLeft")!.GetComponent<TidyRooms.Engine.UI.UILabel>()!.Text;
         public bool Blinking => P.G.Find("txtTimeLeft")!.GetComponent<Animator>()!.GetBool("bTimerBlink");
+        /// <summary>The clock beside the time rings: the hurry shown without colour, motion or sound.</summary>
+        public bool Ringing => P.G.Find("HUD/Top/Time/Icon")!.GetComponent<TidyRooms.Engine.UI.UIImage>()!.Sprite!.Path == "UI/IconClockAlarm";
         public int Ticks => P.Heard(SoundSynth.Keys.TimeCountdown);
         public bool Ticking => SoundManager.Instance!.timeCountdown!.IsPlaying;
 
@@ -61,11 +63,13 @@ public class GameTimerTests
         Assert.Equal(11, GameData.TimeLeft);
         Assert.Equal("0:11", c.Label);
         Assert.False(c.Blinking);
+        Assert.False(c.Ringing);
         Assert.Equal(0, c.Ticks);
 
         c.NextTick();
         Assert.Equal("0:10", c.Label);
         Assert.True(c.Blinking);
+        Assert.True(c.Ringing);
         Assert.Equal(1, c.Ticks);
         Assert.True(c.Ticking);
 

@@ -20,10 +20,15 @@ public class LockedRoomTests
         int Errors() => g.Audio.Played.Count(c => c == SoundSynth.Keys.Error);
         var padlock = g.Node("Canvas/UI/Board/Lock5");
 
+        var cross = g.Node("Canvas/UI/Board").FindChild("Refused5")!;
+        Assert.False(cross.ActiveSelf);
         g.Tap("ButtonPlayRoom5");
         Assert.Equal(1, Errors());
+        // The cross on the padlock says it too, without sound or motion, and goes.
+        Assert.True(cross.ActiveSelf);
         var angles = new List<float>();
         for (int i = 0; i < 60; i++) { g.Host.Step(); angles.Add(padlock.LocalRotation); }
+        Assert.False(cross.ActiveSelf);
         Assert.Contains(angles, a => a > 5f);
         Assert.Contains(angles, a => a < -5f);
         Assert.Equal(0f, padlock.LocalRotation);

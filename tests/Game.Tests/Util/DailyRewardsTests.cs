@@ -62,8 +62,10 @@ public sealed class DailyRewardsTests : IDisposable
         public string StoredQuit => Store.GetString(DailyRewards.QuitTimeKey, "(none)");
         public UIButton CollectButton => Panel.FindChild("AnimationHolder/Body/btnCollect")!.GetComponent<UIButton>()!;
 
-        private static string DayPath(int day) => "AnimationHolder/Body/DaysHolder/Day" + day;
+        private static string DayPath(int day) => DayPathOf(day);
     }
+
+    private static string DayPathOf(int day) => "AnimationHolder/Body/DaysHolder/Day" + day;
 
     private static DateTime D(int year, int month, int day, int hour = 12) => new(year, month, day, hour, 0, 0);
 
@@ -112,6 +114,8 @@ public sealed class DailyRewardsTests : IDisposable
         {
             Assert.Equal(day == expected ? Color.White : DailyRewardPanel.Unreached, f.DayColor(day));
             Assert.Equal(day == expected ? DailyRewards.DayState : "Idle", f.DayState(day));
+            // The check says it without the colour.
+            Assert.Equal(day == expected, f.Panel.FindChild(DayPathOf(day) + "/Check")!.ActiveSelf);
         }
         Assert.Equal("0", f.Coins);
         var reread = SettingsStore.Load(f.Store.Path);

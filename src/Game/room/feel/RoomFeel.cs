@@ -128,15 +128,17 @@ public sealed class RoomFeel : Component
     }
 
     /// <summary>
-    /// A drop was refused: a container that is already closed shakes its door; anywhere else a
-    /// small cross shows where the thing was let go.
+    /// A drop was refused: a container that is already closed shakes its door; anywhere else (and
+    /// there too with reduced motion, where the door only lights up) a small cross shows where the
+    /// thing was let go.
     /// </summary>
     internal void Refused(Item item, Vector3 droppedAt, Item.DropVerdict why)
     {
         if (why == Item.DropVerdict.HolderGone && Rt.Find(ItemsData.BTemplateName(item.itemHolder)) is { } closed)
         {
             ShakeDoor(closed);
-            return;
+            // Without its rattle the door would only light up: the cross says it instead.
+            if (!Calm) return;
         }
         Cross(droppedAt);
     }
@@ -232,9 +234,11 @@ public sealed class RoomFeel : Component
         Tween.On(tapMark, TweenProperty.VisualScale).Play(0.7f, 1.25f, 0.25f, Ease.OutBack);
     }
 
-    /// <summary>A container was tapped before everything is in: what is still missing glows for a moment.</summary>
+    /// <summary>A container was tapped before everything is in: what is still missing glows and bounces for a moment (with reduced motion a cross on the container stands for the bounce).</summary>
     public void ContainerTooEarly(Item container)
     {
+        // Without the missing things' bounce only their light would say it: the cross on the container says no.
+        if (Calm) Cross(container.Node.Position);
         var missing = new List<string>();
         foreach (var dep in Item.SplitDropEmpty(container.DepnedentItemsList))
             if (!container.Holds(dep)) missing.Add(dep);
