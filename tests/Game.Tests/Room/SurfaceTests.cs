@@ -15,10 +15,7 @@ namespace TidyRooms.Game.Tests.Room;
 [Collection(ItemsDataState.Name)]
 public class SurfaceTests
 {
-    /// <summary>Rooms whose drawing does not mark its surfaces yet; each leaves the list as it is redrawn.</summary>
-    private static readonly int[] NotYetRedrawn = [];
-
-    public static TheoryData<int> Rooms() => [.. RoomCatalogue.All.Select(r => r.Number).Where(n => !NotYetRedrawn.Contains(n))];
+    public static TheoryData<int> Rooms() => [.. RoomCatalogue.All.Select(r => r.Number)];
 
     /// <summary>One entry of a room at one of its start anchors.</summary>
     internal sealed record Start(string Key, string Anchor, ItemActionType Action, string? File, PxBox? Own, PxBox? All);
@@ -143,7 +140,7 @@ public class SurfaceTests
     [Fact]
     public void A_room_drawing_marks_its_surfaces_apart_from_its_anchors_and_never_draws_them()
     {
-        var info = new TestGame().Runtime.Resources.Info(RoomCatalogue.Get(RoomCatalogue.All.Select(r => r.Number).First(n => !NotYetRedrawn.Contains(n)))!.Background)!;
+        var info = new TestGame().Runtime.Resources.Info(RoomCatalogue.All[0].Background)!;
         var surfaces = RoomSurfaces.From(info);
         Assert.Contains(surfaces.All, s => s.Id == "floor" && s.Area && s.Kind == SurfaceKind.Rest);
         Assert.Equal(surfaces.All.Count, surfaces.All.Select(s => s.Id).Distinct().Count());
