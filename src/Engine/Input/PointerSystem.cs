@@ -31,6 +31,9 @@ public sealed class PointerSystem
     /// <summary>Movement before a press becomes a drag, in reference pixels of a 720-high play area.</summary>
     public float DragThreshold { get; set; } = 8f;
 
+    /// <summary>Presses of the pointer's button since the start (a press and release in one frame counts too).</summary>
+    public long PressCount { get; private set; }
+
     public bool WasPressed(Key key) => _keysThisFrame.Contains(key);
 
     /// <summary>Whether a held <paramref name="key"/> repeated in this frame (a press is not a repeat).</summary>
@@ -104,6 +107,7 @@ public sealed class PointerSystem
     private void Down(Vector2 p)
     {
         if (_pressed) Up(Position);
+        PressCount++;
         Position = p;
         UpdateHover(p);
         var target = TargetAt(p);

@@ -21,6 +21,19 @@ public interface ISceneCapture
     /// </summary>
     string? SaveSideBySide(IReadOnlyList<Sprite> pictures, string path);
 
+    /// <summary>
+    /// Reads the pictures now and makes one PNG of them side by side, each scaled to
+    /// <paramref name="width"/> × <paramref name="height"/>, away from the game's thread. Null
+    /// when they cannot be read; the task's result is null when the encoding failed.
+    /// </summary>
+    Task<byte[]?>? EncodeSideBySide(IReadOnlyList<Sprite> pictures, int width, int height);
+
+    /// <summary>
+    /// The <paramref name="count"/> pictures of a PNG that holds them side by side, ready to show;
+    /// null when it is no such PNG. Each is freed with <see cref="Release"/>.
+    /// </summary>
+    IReadOnlyList<Sprite>? LoadSideBySide(byte[] png, int count);
+
     /// <summary>Frees a picture that is no longer shown.</summary>
     void Release(Sprite picture);
 }

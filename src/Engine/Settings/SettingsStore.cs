@@ -231,6 +231,14 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The key's value when it holds a whole number; false when it is missing or of another type.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        if (_values.TryGetValue(key, out var v) && v.kind == Kind.Int) { value = (int)v.value; return true; }
+        value = 0;
+        return false;
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)v.value : defaultValue;
 

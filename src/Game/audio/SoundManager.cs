@@ -21,13 +21,15 @@ public sealed class SoundManager : Component
     private static SoundManager? instance;
 
     public AudioSource? buttonClick, menuMusic, gameplayMusic, toolClick, taskCompleted, error,
-        timeCountdown, levelCleared, levelFailed, popup;
+        timeCountdown, levelCleared, levelFailed, popup, sticker;
 
     /// <summary>The room's quiet bed of sounds under the music, on the effects volume.</summary>
     public AudioSource? ambience;
 
     /// <summary>A source per material for the sound of a thing landing on its place.</summary>
     public readonly Dictionary<Material, AudioSource> placements = [];
+    /// <summary>A source per secret of the rooms, by its sound's name.</summary>
+    public readonly Dictionary<string, AudioSource> secrets = [];
     /// <summary>A source per tool for the sound of it at work.</summary>
     public readonly Dictionary<ToolType, AudioSource> cleaning = [];
 
@@ -154,12 +156,14 @@ public sealed class SoundManager : Component
         Set(levelCleared, SoundSynth.Keys.LevelCompleted);
         Set(levelFailed, SoundSynth.Keys.LevelFailed);
         Set(popup, SoundSynth.Keys.PopUp);
+        Set(sticker, SoundSynth.StickerKey);
         _taskSteps = [.. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(i => clips.GetValueOrDefault(SoundSynth.TaskStepKey(i)))];
         _taskChords = [.. Enumerable.Range(0, SoundSynth.TaskSteps.Count).Select(i => clips.GetValueOrDefault(SoundSynth.TaskChordKey(i)))];
         foreach (var room in SoundSynth.AmbienceRooms)
             if (clips.TryGetValue(SoundSynth.AmbienceKey(room), out var bed)) _beds[room] = bed;
         foreach (var (m, source) in placements) SetTakes(source, take => SoundSynth.PlaceKey(m, take));
         foreach (var (tool, source) in cleaning) SetTakes(source, take => SoundSynth.CleanKey(tool, take));
+        foreach (var (key, source) in secrets) Set(source, key);
 
         void SetTakes(AudioSource source, Func<int, string> key)
         {
@@ -225,6 +229,14 @@ public sealed class SoundManager : Component
     public void Stop_TimeCountdown() => timeCountdown?.Stop();
     /// <summary>The level-cleared jingle, for the level-completed pop-up.</summary>
     public void Play_LevelCleared() { if (Ready(levelCleared) && SoundOn) levelCleared!.Play(); }
+    /// <summary>A secret of the room plays: its own small sound.</summary>
+    public void Play_Secret(Data.SecretInfo secret)
+    {
+        if (secrets.TryGetValue(secret.SoundKey, out var s) && Ready(s) && SoundOn) s.Play();
+    }
+
+    /// <summary>A sticker was earned (its toast shows).</summary>
+    public void Play_Sticker() { if (Ready(sticker) && SoundOn) sticker!.Play(); }
     public void Play_LevelFailed() { if (Ready(levelFailed) && SoundOn) levelFailed!.Play(); }
 
     public void Play_PopUp(float time)

@@ -49,6 +49,7 @@ public static partial class SoundSynth
             CreateLevelFailed(sampleRate),
             MenuMusic(sampleRate).ToClip(Keys.MusicMenu),
             GameplayMusic(sampleRate).ToClip(Keys.MusicGameplay),
+            CreateSticker(sampleRate),
         ];
         var map = new Dictionary<string, AudioClip>(clips.Length);
         foreach (var clip in clips) map.Add(clip.Name, clip);
@@ -62,6 +63,7 @@ public static partial class SoundSynth
             for (int take = 1; take <= Variations; take++) Add(map, CreatePlacement(m, take, sampleRate));
         foreach (var tool in WorkingTools)
             for (int take = 1; take <= Variations; take++) Add(map, CreateCleaning(tool, take, sampleRate));
+        foreach (var secret in SecretCatalogue.All) Add(map, CreateSecret(secret, sampleRate));
         return map;
     }
 

@@ -216,6 +216,7 @@ public sealed class CleaningTool : Component, IBeginDragHandler, IDragHandler, I
         if (hits.Count == 0)
         {
             SoundManager.Instance?.Play_Error();
+            RoomRecord.WrongDrop();
             RoomFeel.Instance?.ToolRefused(this);
             StartRoutine(nameof(MoveBack));
             return;

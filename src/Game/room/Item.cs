@@ -263,6 +263,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
         else
         {
             SoundManager.Instance?.Play_Error();
+            RoomRecord.WrongDrop();
             RoomFeel.Instance?.Refused(this, pos, DropVerdict.Nowhere);
             StartRoutine(nameof(MoveBack));
         }
@@ -321,6 +322,7 @@ public sealed class Item : Component, IPointerClickHandler, IBeginDragHandler, I
                 return;
         }
         SoundManager.Instance?.Play_Error();
+        RoomRecord.WrongDrop();
         RoomFeel.Instance?.Refused(this, here, judged.Verdict);
         StartRoutine(nameof(MoveBack));
     }

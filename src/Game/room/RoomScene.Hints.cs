@@ -51,6 +51,7 @@ public sealed partial class RoomScene
         if (HintBg != null) HintBg.Alpha = 1f;
         // The log says when the player saw the tidy room, to check a report against.
         Log.Line("Hint shown");
+        RoomRecord.HintShown();
         Feel.RoomFeel.Instance?.HintShown();
         yield return new WaitForSeconds(0.02f);
         StartRoutine(nameof(FadeOutHint));

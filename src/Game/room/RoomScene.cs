@@ -363,6 +363,8 @@ public sealed partial class RoomScene : Component
         yield return new WaitForSeconds(1f);
         // Finishing at all after the clock ran out means the extra minute of a video was used.
         Feel.StarRating.Record(GameData.CurrentLevel, GameData.TimeLeft, inExtraMinute: videoBonusTime > 0);
+        var pair = GetComponent<Feel.BeforeAfter>();
+        Album.RoomTidied(RoomRecord.Result(GameData.CurrentLevel, Feel.StarRating.Last, videoBonusTime > 0), pair?.Before, pair?.After, Rt.SceneCapture);
         if (!RoomCatalogue.IsLast(GameData.CurrentLevel))
         {
             if (PopUpLevelCompleted != null) menuManager?.ShowPopUpMenu(PopUpLevelCompleted);

@@ -31,6 +31,8 @@ public static class GameSetup
         Ui.SaveNotice.Attach(rt);
         Ui.FocusPauseSign.Attach(rt);
         SaveOnChange.Attach(rt);
+        Album.Attach(rt);
+        Ui.StickerToast.Attach(rt);
         Room.Feel.PointerFeel.Attach(rt);
         return rt;
     }

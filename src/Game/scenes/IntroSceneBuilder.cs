@@ -58,9 +58,11 @@ public static class IntroSceneBuilder
         sm.levelCleared = Source("LevelCleared", volume: 0.9f);
         sm.levelFailed = Source("LevelFailed", volume: 0.9f);
         sm.popup = Source("PopUp", volume: 0.7f);
+        sm.sticker = Source("Sticker", volume: 0.7f);
         sm.ambience = Source("Ambience", loop: true);
         foreach (var m in ItemMaterials.All) sm.placements[m] = Source("Place_" + ItemMaterials.NameOf(m));
         foreach (var tool in SoundSynth.WorkingTools) sm.cleaning[tool] = Source("Clean_" + tool);
+        foreach (var secret in SecretCatalogue.All) sm.secrets[secret.SoundKey] = Source("Secret_" + secret.Room + "_" + secret.Id, volume: 0.8f);
         return node;
     }
 

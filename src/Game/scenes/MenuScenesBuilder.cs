@@ -122,6 +122,10 @@ public static class MenuScenesBuilder
         Build.Button(middle, "btnHelp", new Vector2(150, -210), new Vector2(96, 96), "UI/RoundPink", "UI/IconExit", camera, nameof(HomeScene.btnHelpClick));
         Build.Button(corner, "btnHowToPlay", RoomSceneBuilder.FromTopLeft(1210, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconQuestion", camera, nameof(HomeScene.btnHowToPlayClick));
         Build.Button(corner, "btnSettings", RoomSceneBuilder.FromTopLeft(1110, 110), new Vector2(84, 84), "UI/RoundPink", "UI/IconGear", camera, nameof(HomeScene.btnSettingsClick));
+        // The album's corner grows about its own corner, as the other does.
+        var album = Build.Fill(ui, "TopLeft");
+        UiScale.On(album, RoomSceneBuilder.FromTopLeft(20, RoomSceneBuilder.BannerFoot), RoomSceneBuilder.FromTopLeft(28, 68), RoomSceneBuilder.FromTopLeft(112, 152));
+        Build.Button(album, "btnAlbum", RoomSceneBuilder.FromTopLeft(70, 110), new Vector2(84, 84), "UI/RoundGreen", "UI/IconAlbum", camera, nameof(HomeScene.btnAlbumClick));
 
         var popUps = PopUps.Container(canvas);
         home.PopUpCrossPromotion = CrossPromotion(popUps, manager);
@@ -132,6 +136,7 @@ public static class MenuScenesBuilder
         RatePopUp(popUps, manager);
         PopUps.Message(popUps, manager);
         home.Settings = SettingsPopUp.Build(popUps, manager);
+        home.albumScreen = AlbumPopUp.Build(popUps, manager);
         // The streak is judged once a run, when the player first arrives home.
         if (!_dailyRewardShown)
         {

@@ -41,6 +41,7 @@ public static class RoomSceneBuilder
         var tutorial = camera.AddComponent<Tutorial>();
         camera.AddComponent<PickUp>();
         camera.AddComponent<RoomKeys>();
+        camera.AddComponent<RoomRecord>();
 
         var canvas = MakeCanvas(CanvasName);
         room.menuManager = canvas.AddComponent<MenuManager>();

@@ -48,10 +48,11 @@ public static class SettingsPopUp
         Scenes.Build.TextButton(body, "btnStartOver", Say.Text("Settings.StartOver"), new Vector2(-172, -228), new Vector2(312, 76), popUp, nameof(SettingsScreen.btnStartOverClick), "UI/PillOrange");
         Scenes.Build.TextButton(body, "btnCloseSettings", Say.Text("Settings.Done"), new Vector2(172, -228), new Vector2(312, 76), popUp, nameof(SettingsScreen.btnCloseSettingsClick));
 
-        var (confirm, cbody) = PopUps.Make(popUps, SettingsScreen.ConfirmName, Say.Text("StartOver.Title"), new Vector2(640, 400), manager);
-        PopUps.Text(cbody, "TextMessage", Say.Text("StartOver.Text"), 35, 560, 28, lines: 3);
-        Scenes.Build.TextButton(cbody, "btnNo", Say.Text("StartOver.Cancel"), new Vector2(-145, -130), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverNoClick));
-        Scenes.Build.TextButton(cbody, "btnYes", Say.Text("StartOver.Yes"), new Vector2(145, -130), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
+        // Room for the question to say what stays (settings, stickers, secrets, statistics, scrapbook).
+        var (confirm, cbody) = PopUps.Make(popUps, SettingsScreen.ConfirmName, Say.Text("StartOver.Title"), new Vector2(720, 440), manager);
+        PopUps.Text(cbody, "TextMessage", Say.Text("StartOver.Text"), 40, 640, 27, lines: 4);
+        Scenes.Build.TextButton(cbody, "btnNo", Say.Text("StartOver.Cancel"), new Vector2(-150, -148), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverNoClick));
+        Scenes.Build.TextButton(cbody, "btnYes", Say.Text("StartOver.Yes"), new Vector2(150, -148), new Vector2(260, 80), popUp, nameof(SettingsScreen.btnStartOverYesClick), "UI/PillOrange");
         screen.PopUpStartOver = confirm;
         screen.PopUpLanguage = LanguagePicker(popUps, manager, screen, popUp);
         popUp.GetComponent<UiScale>()!.Fitting = scale => Fit(holder, body, content.GetComponent<RectTransform>()!, HeightAt(scale));

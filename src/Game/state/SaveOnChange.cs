@@ -35,6 +35,7 @@ public sealed class SaveOnChange
     private void Leave()
     {
         Prefs.SetString(DailyRewards.QuitTimeKey, DailyRewards.FormatQuitTime(_rt.Platform.Clock.Now));
+        Statistics.Flush();
         Save();
     }
 

@@ -44,6 +44,7 @@ public static class TaskTally
         if (KindOf(action) is not { } kind) return;
         InRoom[(int)kind]++;
         InRun[(int)kind]++;
+        Statistics.TaskDone(kind);
     }
 
     /// <summary>Every task of the room so far.</summary>

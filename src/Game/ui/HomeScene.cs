@@ -9,12 +9,14 @@ public sealed class HomeScene : MenuScreen
 {
     public Node? PopUpHelp;
     public SettingsScreen? Settings;
+    public AlbumScreen? albumScreen;
 
     protected override void Start()
     {
         Rt.MultiTouchEnabled = false;
         StartScreen();
         GameData.Init();
+        Album.JudgeStickers();
     }
 
     public void btnPlayClick()
@@ -41,6 +43,13 @@ public sealed class HomeScene : MenuScreen
     {
         ClickSound();
         Settings?.Open();
+    }
+
+    /// <summary>The album button: stickers, statistics and the scrapbook.</summary>
+    public void btnAlbumClick()
+    {
+        ClickSound();
+        albumScreen?.Open();
     }
 
     /// <summary>The help button leaves the game.</summary>

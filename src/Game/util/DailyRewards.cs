@@ -48,11 +48,14 @@ public sealed class DailyRewards : Component
         {
             LevelReward = 0;
             Prefs.SetInt(LevelRewardKey, 0);
+            Statistics.StreakJudged(null, 0);
             Prefs.Save();
             return;
         }
 
-        switch (Compare(quit, Now))
+        var step = Compare(quit, Now);
+        Statistics.StreakJudged(step, LevelReward);
+        switch (step)
         {
             case StreakStep.Nothing:
                 return;
@@ -71,6 +74,7 @@ public sealed class DailyRewards : Component
         PlayOn(Rt.FindRequired("Day" + LevelReward), DayState);
         Prefs.SetInt(LevelRewardKey, LevelReward);
         Prefs.Save();
+        Album.JudgeStickers();
     }
 
     /// <summary>

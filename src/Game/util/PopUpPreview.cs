@@ -36,7 +36,9 @@ public sealed class PopUpPreview : Component
         }
         // The settings and their picker show the stored settings as they open.
         var settings = canvas!.FindChild("PopUps/" + SettingsScreen.PopUpName)?.GetComponent<SettingsScreen>();
-        if (PopUpName == SettingsScreen.PopUpName && settings != null) settings.Open();
+        var album = popUp.GetComponent<AlbumScreen>();
+        if (album != null) album.Open();
+        else if (PopUpName == SettingsScreen.PopUpName && settings != null) settings.Open();
         else if (PopUpName == SettingsScreen.LanguagePickerName && settings != null) settings.btnLanguageClick();
         else canvas.GetComponent<MenuManager>()?.ShowPopUpMenu(popUp);
     }

@@ -27,7 +27,9 @@ public sealed class MixTests(SynthesisedClips rendered, ITestOutputHelper output
             [Keys.TaskCompleted] = sm.taskCompleted!.Volume, [Keys.Error] = sm.error!.Volume,
             [Keys.TimeCountdown] = sm.timeCountdown!.Volume, [Keys.LevelCompleted] = sm.levelCleared!.Volume,
             [Keys.LevelFailed] = sm.levelFailed!.Volume, [Keys.PopUp] = sm.popup!.Volume,
+            [SoundSynth.StickerKey] = sm.sticker!.Volume,
         };
+        foreach (var (key, s) in sm.secrets) v[key] = s.Volume;
         for (int step = 0; step < SoundSynth.TaskSteps.Count; step++)
         {
             v[SoundSynth.TaskStepKey(step)] = sm.taskCompleted.Volume;

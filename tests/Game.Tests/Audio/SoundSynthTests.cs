@@ -20,6 +20,7 @@ public sealed class SoundSynthTests(SynthesisedClips rendered) : IClassFixture<S
     private static readonly string[] Effects =
     [
         "ButtonClick", "ToolClick", "TaskCompleted", "Error", "TimeCountdown", "PopUp", "LevelCompleted", "LevelFailed",
+        SoundSynth.StickerKey, .. SecretCatalogue.All.Select(s => s.SoundKey),
     ];
 
     private static readonly string[] Music = ["MusicMenu", "MusicGameplay"];

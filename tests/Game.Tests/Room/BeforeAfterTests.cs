@@ -32,6 +32,25 @@ public sealed class FakeCapture(Runtime rt) : ISceneCapture
         return written;
     }
 
+    /// <summary>What an encoded pair holds here: the names of its pictures and the size asked.</summary>
+    public readonly List<(string[] Pictures, int Width, int Height)> Encoded = [];
+    public bool FailEncoding;
+
+    public Task<byte[]?>? EncodeSideBySide(IReadOnlyList<Sprite> pictures, int width, int height)
+    {
+        Encoded.Add(([.. pictures.Select(p => p.Path)], width, height));
+        if (FailEncoding) return Task.FromResult<byte[]?>(null);
+        return Task.FromResult<byte[]?>(System.Text.Encoding.UTF8.GetBytes("pair:" + string.Join("|", pictures.Select(p => p.Path))));
+    }
+
+    public readonly List<byte[]> Loaded = [];
+
+    public IReadOnlyList<Sprite>? LoadSideBySide(byte[] png, int count)
+    {
+        Loaded.Add(png);
+        return [.. Enumerable.Range(0, count).Select(i => new Sprite($"loaded{Loaded.Count}-{i}", new Vector2(480, 270)))];
+    }
+
     public void Release(Sprite picture) => Released.Add(picture);
 }
 

@@ -26,6 +26,20 @@ public class LabelTests
         yield return ("AdLayer/Banner/Text", Enumerable.Range(1, 4).Select(i => Say.Text("Ads.Promo" + i)));
         yield return ("BeforeAfter/SaveMessage", [Say.Text("BeforeAfter.Saved", ("path", "~/Pictures/" + TidyRooms.Room.Feel.BeforeAfter.FileName(3, new DateTime(2026, 12, 25, 7, 15, 2)))),
             Say.Text("BeforeAfter.CouldNotSave"), Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", "Permission denied"))]);
+        // The album's cells, counts and figures as they are filled, and the sticker strip.
+        var names = TidyRooms.State.Stickers.All.Select(st => Say.Text(st.NameKey)).ToList();
+        for (int i = 1; i <= AlbumScreen.StickersPerPage; i++)
+        {
+            yield return ($"StickersPage/Cell{i}/Name", names);
+            yield return ($"StickersPage/Cell{i}/How", TidyRooms.State.Stickers.All.Select(st => Say.Text(st.HowKey)));
+        }
+        yield return ("StickersPage/Earned", new[] { 0, 1, 2, 5, 21, 24 }.Select(n => Say.Count("Album.Earned", n, ("total", TidyRooms.State.Stickers.All.Count))));
+        yield return ("RowLongestStreak/Value", new[] { 1, 2, 5, 22, 365 }.Select(n => Say.Count("Stats.Days", n)));
+        yield return ("RowTimeTidying/Value", [Say.Figure(AlbumScreen.Duration(TidyRooms.State.Statistics.MaxSeconds))]);
+        yield return ("ScrapbookPage/Pair/RoomName", TidyRooms.Data.RoomCatalogue.All.Select(r => r.Name));
+        yield return ("ScrapbookPage/Pair/SaveMessage", [Say.Text("BeforeAfter.Saved", ("path", "~/Pictures/" + TidyRooms.Room.Feel.BeforeAfter.FileName(3, new DateTime(2026, 12, 25, 7, 15, 2)))),
+            Say.Text("BeforeAfter.CouldNotSave"), Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", "Permission denied"))]);
+        yield return (StickerToast.NodeName + "/Text", TidyRooms.State.Stickers.All.Select(StickerToast.Text));
         // Each settings button says every value it can take.
         var onOff = new[] { Say.Text("Common.On"), Say.Text("Common.Off") };
         foreach (var row in SettingsScreen.Rows)

@@ -84,13 +84,14 @@ public sealed class BeforeAfter : Component
         }
         var saved = capture.SaveSideBySide([Before, After], Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now)));
         Log.Line(saved != null ? "Before and after saved to " + saved : "Could not save the pictures");
+        if (saved != null) Album.PictureSaved();
         return saved != null ? (Ui.Say.Text("BeforeAfter.Saved", ("path", Shorten(saved))), saved) : (Ui.Say.Text("BeforeAfter.CouldNotSave"), null);
     }
 
     /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
     public static string FileName(int room, DateTime when) => $"TidyRooms room {room} {when:yyyy-MM-dd HH.mm.ss}.png";
 
-    private static string Shorten(string path)
+    internal static string Shorten(string path)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return home.Length > 0 && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
@@ -101,7 +102,7 @@ public sealed class BeforeAfter : Component
 /// One pop-up's view of the pair: the two pictures in one frame with a line to wipe between them,
 /// and a button that saves them. Hidden when there is no pair.
 /// </summary>
-public sealed class BeforeAfterView : Component
+public sealed class BeforeAfterView : Component, IWipe
 {
     // Set by the builder.
     public BeforeAfter? pictures;
@@ -223,10 +224,19 @@ public sealed class BeforeAfterView : Component
     }
 }
 
+/// <summary>A before and after with a line between them that the player moves.</summary>
+public interface IWipe
+{
+    /// <summary>The player took the line: anything moving it by itself stops.</summary>
+    void TakeOver();
+    /// <summary>0 shows all after, 1 all before.</summary>
+    void SetWipe(float share);
+}
+
 /// <summary>Drags and taps on the pictures move the wipe line to the pointer.</summary>
 public sealed class WipeDrag : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler
 {
-    public BeforeAfterView? owner;
+    public IWipe? owner;
 
     public void OnPointerDown(PointerEventData e) => MoveTo(e.Position);
     public void OnBeginDrag(PointerEventData e) => MoveTo(e.Position);
