@@ -20,8 +20,8 @@ public sealed class StickerToast : Component
     public const string LayerName = "StickerToastLayer";
     public const string NodeName = "StickerToast";
     public const float SlideSeconds = 0.35f, ShowSeconds = 3.2f;
-    public static readonly Vector2 Size = new(660, 46);
-    public const float FontSize = 22;
+    public static readonly Vector2 Size = new(1280, 50);
+    public const float FontSize = 24;
 
     private static readonly Queue<Sticker> Waiting = new();
     private static StickerToast? _instance;
@@ -60,13 +60,15 @@ public sealed class StickerToast : Component
         var sg = layer.AddComponent<SortGroup>();
         sg.SortingLayer = "Ads"; sg.SortingOrder = 50;
         var toast = layer.AddComponent<StickerToast>();
-        var bar = Build.Panel(layer, NodeName, new Vector2(0, -2 - Size.Y / 2), Size, "UI/PillGreen", anchor: new Vector2(0.5f, 1f));
+        // The whole width of the banner, so nothing of the banner's own line shows beside it.
+        var bar = Build.Image(layer, NodeName, new Vector2(0, -Size.Y / 2), Size, null, anchor: new Vector2(0.5f, 1f));
+        bar.Color = Build.Cream;
         bar.RaycastTarget = false;
+        Build.Image(bar.Node, "Edge", new Vector2(0, -Size.Y / 2 + 2), new Vector2(Size.X, 4), null).Color = Color.Hex("#f0c35e");
         toast.strip = bar.Node;
-        toast.picture = Build.Image(bar.Node, "Sticker", new Vector2(-Size.X / 2 + 34, 0), new Vector2(44, 44), null);
+        toast.picture = Build.Image(bar.Node, "Sticker", new Vector2(-330, 1), new Vector2(44, 44), null);
         toast.picture.PreserveAspect = true;
-        toast.text = Build.Label(bar.Node, "Text", Say.Nothing, new Vector2(24, 2), new Vector2(Size.X - 110, Size.Y - 6), FontSize, Build.Ink);
-        toast.text.ShadowColor = Color.White.WithAlpha(0.45f);
+        toast.text = Build.Label(bar.Node, "Text", Say.Nothing, new Vector2(24, 1), new Vector2(680, Size.Y - 8), FontSize, Build.Ink);
         bar.Node.SetActive(false);
         rt.AddToScene(layer);
         rt.KeepOnLoad(layer);
@@ -109,6 +111,12 @@ public sealed class StickerToast : Component
         if (strip == null) return;
         strip.SetActive(true);
         if (text != null) text.Source = Text(s);
+        // The sticker sits just before the words, wherever their length puts their start.
+        if (picture != null && text != null)
+        {
+            float words = MathF.Min(text.Rect.SizeDelta.X, 0.56f * FontSize * UILabel.TextScale * text.Text.Length);
+            picture.Rect.AnchoredPosition = new Vector2(text.Rect.AnchoredPosition.X - words / 2 - 34, picture.Rect.AnchoredPosition.Y);
+        }
         if (picture != null) picture.Sprite = Build.Sprite(s.Drawing);
         Audio.SoundManager.Instance?.Play_Sticker();
         Log.Line($"Sticker shown: {s.Id}");
