@@ -109,6 +109,8 @@ public class DrawerAndStillPictureTests
             return new Sprite("picture", new System.Numerics.Vector2(width, height));
         }
         public string? SaveSideBySide(IReadOnlyList<Sprite> pictures, string path) => null;
+        public Task<byte[]?>? EncodeSideBySide(IReadOnlyList<Sprite> pictures, int width, int height) => null;
+        public IReadOnlyList<Sprite>? LoadSideBySide(byte[] png, int count) => null;
         public void Release(Sprite picture) { }
     }
 
