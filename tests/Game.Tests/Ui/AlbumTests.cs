@@ -217,7 +217,7 @@ public sealed class AlbumTests : IDisposable
         var strip = g.Find(StickerToast.LayerName + "/" + StickerToast.NodeName)!;
         g.Host.StepSeconds(StickerToast.SlideSeconds + 0.1);
         var (min, max) = strip.GetComponent<RectTransform>()!.WorldBounds();
-        var (_, clockTop) = g.Find("Canvas/HUD/Time")!.GetComponent<RectTransform>()!.WorldBounds();
+        var (_, clockTop) = g.Find("Canvas/HUD/Top/Time")!.GetComponent<RectTransform>()!.WorldBounds();
         var bannerBottom = g.Runtime.ScreenToWorld(new Vector3(0, g.Runtime.ScreenHeight - 50 * g.Runtime.ScreenHeight / 720f, 0)).Y;
         Assert.True(min.Y >= clockTop.Y - 1e-3f, $"the strip reaches down to {min.Y}, the clock up to {clockTop.Y}");
         Assert.True(min.Y >= bannerBottom - 1e-3f, "the strip reaches below the banner");
