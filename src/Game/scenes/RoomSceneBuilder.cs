@@ -144,6 +144,9 @@ public static class RoomSceneBuilder
         }
     }
 
+    /// <summary>How far the tutorial's words move down at 150 %, clear of the grown HUD above them.</summary>
+    public const float CaptionDropAt150 = 34;
+
     /// <summary>Where the tutorial's line of words sits, from the top left, and its size, in reference pixels.</summary>
     public static readonly Vector2 CaptionAt = new(505, 170), CaptionSize = new(550, 84);
 
@@ -170,6 +173,10 @@ public static class RoomSceneBuilder
         captionPanel.Node.GetComponent<SortGroup>()!.SortingOrder = 6;
         tutorial.caption = Scenes.Build.Label(captionPanel.Node, "Caption", Say.Nothing, new Vector2(0, 2), CaptionSize - new Vector2(40, 14), 28);
         tutorial.caption.Wrap = true;
+        // It keeps its size (the text size sets it) and moves down under a grown HUD.
+        var below = UiScale.On(captionPanel.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        below.Wanted = () => 1f;
+        below.ShiftAt150 = new Vector2(0, -CaptionDropAt150);
         captionPanel.Node.SetActive(false);
 
         var room1 = canvas.FindChild("ImageBG/Room1");

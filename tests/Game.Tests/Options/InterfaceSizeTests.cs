@@ -26,7 +26,13 @@ public class InterfaceSizeTests
     private static TestGame At(string scene, int size)
     {
         var g = new TestGame(Sized(size));
-        return scene == "Room" ? g.EnterRoom(2) : g.Open(scene);
+        return scene switch
+        {
+            "Room" => g.EnterRoom(2),
+            // Room 1 with its tutorial: the line of words under the HUD.
+            "Tutorial" => g.EnterRoom(1, tutorialDone: false),
+            _ => g.Open(scene),
+        };
     }
 
     /// <summary>
@@ -93,7 +99,7 @@ public class InterfaceSizeTests
     public static TheoryData<string, int> ScreensAndSizes()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { "Home", "Map", "Room" })
+        foreach (var scene in new[] { "Home", "Map", "Room", "Tutorial" })
             foreach (var size in new[] { 125, 150 })
                 data.Add(scene, size);
         return data;
