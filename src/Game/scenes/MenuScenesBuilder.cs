@@ -205,6 +205,14 @@ public static class MenuScenesBuilder
             Build.Label(b.Node, "Name", info.Name, new Vector2(0, -80), new Vector2(250, 40), 26);
             // Far enough in that the last star stays inside the card's border.
             Room.Feel.StarRow.Build(b.Node, "Stars", new Vector2(68, 80), 34, 2, room);
+            // How many of the room's secrets are found, over the picture's lower corner.
+            if (SecretCatalogue.In(room).Count > 0)
+            {
+                var found = Build.Image(b.Node, "Secrets", new Vector2(78, -36), new Vector2(92, 36), "UI/PillGreen");
+                found.Fill = ImageFill.Sliced;
+                Build.Image(found.Node, "Icon", new Vector2(-26, 1), new Vector2(30, 30), "UI/IconSecret").PreserveAspect = true;
+                Build.Label(found.Node, "Count", Say.Figure($"0/{SecretCatalogue.In(room).Count}"), new Vector2(14, 2), new Vector2(52, 30), 22);
+            }
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
             var num = Build.Image(board, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");
             num.Node.LocalScale = new Vector3(cardScale, cardScale, 1);

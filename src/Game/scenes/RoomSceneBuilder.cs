@@ -42,6 +42,7 @@ public static class RoomSceneBuilder
         camera.AddComponent<PickUp>();
         camera.AddComponent<RoomKeys>();
         camera.AddComponent<RoomRecord>();
+        var secrets = camera.AddComponent<RoomSecrets>();
 
         var canvas = MakeCanvas(CanvasName);
         room.menuManager = canvas.AddComponent<MenuManager>();
@@ -52,6 +53,7 @@ public static class RoomSceneBuilder
         var levelBg = Scenes.Build.Image(imageBg, "BG", Vector2.Zero, BackgroundSize, null);
         room.LevelBg = levelBg;
         AddRoomAnchors(rt, imageBg);
+        secrets.roomGroups = imageBg;
 
         // The trash can: a world hit area on the layer items are dropped on.
         var trash = new Node("Trash", canvas) { Layer = "Trash" };

@@ -152,7 +152,7 @@ public sealed class KeyboardFocus : Component
 
     internal static (Vector2 min, Vector2 max) Bounds(Node n)
     {
-        if (n.GetComponent<Item>() != null && n.GetComponent<BoxCollider2D>() is { } box)
+        if ((n.GetComponent<Item>() != null || n.GetComponent<Secret>() != null) && n.GetComponent<BoxCollider2D>() is { } box)
         {
             var h = box.Size * 0.5f;
             var pts = new[] { new Vector2(-h.X, -h.Y), new Vector2(h.X, -h.Y), new Vector2(h.X, h.Y), new Vector2(-h.X, h.Y) }
@@ -194,6 +194,8 @@ public sealed class KeyboardFocus : Component
     {
         if (!n.ActiveInHierarchy) return false;
         if (n.GetComponent<CleaningTool>() is { Enabled: true, bIskoriscen: false }) return true;
+        // The secrets already found, to play again; none while the tutorial runs.
+        if (n.GetComponent<Secret>() is { Enabled: true, Found: true }) return !Tutorial.bTutorial;
         return n.GetComponent<Item>() is { Enabled: true, bTaskCompleted: false } && n.GetComponent<Collider2D>() is { Enabled: true }
                && !n.Name.StartsWith("HLP_", StringComparison.Ordinal);
     }
@@ -224,8 +226,9 @@ public sealed class KeyboardFocus : Component
         return (min + max) / 2;
     }
 
-    // Buttons first, then tools, then items, each in reading order.
-    private static int Group(Node n) => n.GetComponent<Item>() != null ? 2 : n.GetComponent<CleaningTool>() != null ? 1 : 0;
+    // Buttons first, then tools, then items, then the secrets found, each in reading order.
+    private static int Group(Node n) =>
+        n.GetComponent<Secret>() != null ? 3 : n.GetComponent<Item>() != null ? 2 : n.GetComponent<CleaningTool>() != null ? 1 : 0;
 
     private static bool InPopUps(Node n, Node scope)
     {
@@ -307,6 +310,11 @@ public sealed class KeyboardFocus : Component
         {
             tool.PickUpByKey();
             if (tool.bLifted) { tool.bKeyCarry = true; _carried = tool; }
+            return;
+        }
+        if (n.GetComponent<Secret>() is { } secret)
+        {
+            secret.Tap();
             return;
         }
         if (n.GetComponent<Item>() is { } item)

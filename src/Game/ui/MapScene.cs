@@ -21,6 +21,8 @@ public sealed class MapScene : MenuScreen
             b.Interactable = i <= GameData.LastLevel;
             // Locked rooms show a padlock over their picture.
             Rt.FindRequired("Lock" + i)?.SetActive(!b.Interactable);
+            if (button.FindChild("Secrets/Count")?.GetComponent<UILabel>() is { } found)
+                found.Source = Say.Figure($"{SecretsFound.Count(i)}/{SecretCatalogue.In(i).Count}");
         }
     }
 
