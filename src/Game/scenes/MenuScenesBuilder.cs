@@ -208,10 +208,11 @@ public static class MenuScenesBuilder
             // How many of the room's secrets are found, over the picture's lower corner.
             if (SecretCatalogue.In(room).Count > 0)
             {
-                var found = Build.Image(b.Node, "Secrets", new Vector2(78, -36), new Vector2(92, 36), "UI/PillGreen");
+                var found = Build.Image(b.Node, "Secrets", new Vector2(70, -36), new Vector2(108, 36), "UI/PillGreen");
                 found.Fill = ImageFill.Sliced;
-                Build.Image(found.Node, "Icon", new Vector2(-26, 1), new Vector2(30, 30), "UI/IconSecret").PreserveAspect = true;
-                Build.Label(found.Node, "Count", Say.Figure($"0/{SecretCatalogue.In(room).Count}"), new Vector2(14, 2), new Vector2(52, 30), 22);
+                Build.Image(found.Node, "Icon", new Vector2(-34, 1), new Vector2(30, 30), "UI/IconSecret").PreserveAspect = true;
+                // Room to spare for large text.
+                Build.Label(found.Node, "Count", Say.Figure($"0/{SecretCatalogue.In(room).Count}"), new Vector2(12, 2), new Vector2(64, 30), 22);
             }
             // Beside the button rather than in it, so the padlock and the number keep their colour on a greyed card.
             var num = Build.Image(board, "Number" + room, pos + new Vector2(-108, 78) * cardScale, new Vector2(52, 52), "UI/RoundGreen");

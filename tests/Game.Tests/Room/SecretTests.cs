@@ -237,6 +237,15 @@ public sealed class SecretTests
         Assert.True(secrets[1].Playing);
         Assert.Equal(heard + 1, Heard(g, secrets[1].info!.SoundKey));
 
+        // The sound switch silences it; it still plays.
+        g.Host.StepSeconds(secrets[1].info!.Seconds + 0.2);
+        SoundManager.soundOn = 0;
+        g.Host.PressKey(Key.Enter);
+        g.Host.Step();
+        Assert.True(secrets[1].Playing);
+        Assert.Equal(heard + 1, Heard(g, secrets[1].info!.SoundKey));
+        SoundManager.soundOn = 1;
+
         g.Open("Map");
         var count = g.Find("ButtonPlayRoom2/Secrets/Count")!.GetComponent<UILabel>()!;
         Assert.Equal($"1/{SecretCatalogue.In(2).Count}", count.Text);

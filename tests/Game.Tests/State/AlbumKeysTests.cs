@@ -29,6 +29,7 @@ public sealed class AlbumKeysTests
         { "StatLongestStreak", "a week", () => Statistics.LongestStreak, 0 },
         { "SecretsFound3", -1, () => SecretsFound.Mask(3), 0 },
         { "SecretsFound3", 1 << 20, () => SecretsFound.Mask(3), 0 },
+        { "SecretsFound3", 8, () => SecretsFound.Mask(3), 0 },
         { "StickerPerfect", 2, () => Stickers.Has(Stickers.ById("Perfect")!), false },
         { "StickerPerfect", "yes", () => Stickers.Has(Stickers.ById("Perfect")!), false },
         { "ScrapbookStars3", 4, () => Scrapbook.Kept(3), null },
