@@ -47,6 +47,53 @@ public class ContactShadowTests
         Assert.Equal(1f, Shadow(p, "Pillow_B"));
     }
 
+    /// <summary>Changes that move no pointer and start no drag, made straight to the scene between frames.</summary>
+    public static TheoryData<string> Changes => new() { "hidden", "moved off the picture", "drawing hidden", "under another anchor" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_shadow_follows_a_change_made_to_the_scene_while_nothing_else_moves(string change)
+    {
+        var p = new Play(1);
+        DrawnParts.MeasureAll(p.G.Runtime);
+        var candle = p.Item("Candle");
+        var node = candle.Node;
+        p.Seconds(ContactShadows.FadeIn + 0.05);
+        Assert.Equal(1f, Shadow(p, "Candle"));
+
+        var start = node.Parent!;
+        var other = start.Parent!.Children.First(a => a != start);
+        Action undo;
+        switch (change)
+        {
+            case "hidden": node.SetActive(false); undo = () => node.SetActive(true); break;
+            case "moved off the picture":
+                var at = node.LocalPosition;
+                node.LocalPosition = at + new System.Numerics.Vector3(0, 3000f, 0);
+                undo = () => node.LocalPosition = at;
+                break;
+            case "drawing hidden":
+                var sr = node.GetComponent<SpriteRenderer>()!;
+                sr.Enabled = false; undo = () => sr.Enabled = true;
+                break;
+            default:
+                node.SetParent(other, keepWorld: true);
+                undo = () => node.SetParent(start, keepWorld: true);
+                break;
+        }
+        p.Seconds(ContactShadows.FadeOut + 0.05);
+        float during = node.GetComponent<Visual>()!.ContactShadow;
+        undo();
+        p.Seconds(ContactShadows.FadeIn + 0.05);
+        if (change == "under another anchor")
+        {
+            // Still a thing of the room where it stood: it keeps its shadow all along.
+            Assert.Equal(1f, during);
+        }
+        else Assert.Equal(0f, during);
+        Assert.Equal(1f, Shadow(p, "Candle"));
+    }
+
     [Fact]
     public void A_drawing_whose_visible_part_is_unknown_gets_no_shadow()
     {

@@ -22,8 +22,24 @@ public sealed class ContactShadows : Component
     private RoomSurfaces? _surfaces;
     private Vector2 _centre;
     private readonly Node?[] _groups = new Node?[2];
-    private readonly Dictionary<Node, State> _states = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Node> _gone = [];
+
+    // The things under the anchors, gathered again only when the scene's shape changes: a frame
+    // where nothing moves then costs a few field reads per thing instead of a walk with lookups.
+    private List<Slot> _slots = [], _before = [];
+    private readonly Dictionary<Node, Slot> _byNode = new(ReferenceEqualityComparer.Instance);
+    private long _gathered = long.MinValue;
+
+    private sealed class Slot(Node node, Node group)
+    {
+        public readonly Node Node = node, Group = group;
+        public int Components = -1;
+        public long Gathered;
+        public Item? Item;
+        public SpriteRenderer? Renderer;
+        public Visual? Visual;
+        /// <summary>Null while the thing casts no shadow (not shown, mess or no drawing).</summary>
+        public State? State;
+    }
 
     private sealed class State
     {
@@ -34,10 +50,7 @@ public sealed class ContactShadows : Component
         /// <summary>Null until decided for the drawing where it now stands.</summary>
         public bool? Rests;
         public float Alpha;
-        public int SeenFrame;
     }
-
-    private int _frame;
 
     protected override void Start()
     {
@@ -52,39 +65,72 @@ public sealed class ContactShadows : Component
     protected override void LateUpdate()
     {
         if (_surfaces == null || shadow == null) return;
-        _frame++;
+        if (Rt.HierarchyVersion != _gathered) Gather();
         float dt = Rt.DeltaTime;
+        foreach (var slot in _slots)
+        {
+            var node = slot.Node;
+            if (node.Components.Count != slot.Components) Resolve(slot);
+            bool casts = slot.Group.ActiveSelf && node.ActiveSelf && !node.IsDestroyed
+                && slot.Item is { } item && item.itemActionType != ItemActionType.clean
+                && slot.Renderer is { Sprite: not null };
+            if (casts) Step(slot, dt);
+            else if (slot.State != null) Drop(slot);
+        }
+    }
+
+    /// <summary>Things lie at anchors: loose at their start, placed or swapped at their end.</summary>
+    private void Gather()
+    {
+        _gathered = Rt.HierarchyVersion;
+        (_before, _slots) = (_slots, _before);
+        _slots.Clear();
         foreach (var group in _groups)
         {
-            if (group is not { ActiveSelf: true }) continue;
-            // Things lie at anchors: loose at their start, placed or swapped at their end.
+            if (group == null || group.IsDestroyed) continue;
             for (int a = 0; a < group.ChildCount; a++)
             {
                 var anchor = group.GetChild(a);
-                for (int t = 0; t < anchor.ChildCount; t++) Visit(anchor.GetChild(t), group, dt);
+                for (int t = 0; t < anchor.ChildCount; t++)
+                {
+                    var node = anchor.GetChild(t);
+                    if (!_byNode.TryGetValue(node, out var slot) || slot.Group != group) _byNode[node] = slot = new Slot(node, group);
+                    slot.Gathered = _gathered;
+                    _slots.Add(slot);
+                }
             }
         }
-        if (_states.Count == 0) return;
-        foreach (var (node, st) in _states)
-            if (st.SeenFrame != _frame) _gone.Add(node);
-        foreach (var node in _gone)
+        // A thing no longer under an anchor of its room loses its shadow.
+        foreach (var slot in _before)
         {
-            if (!node.IsDestroyed && node.GetComponent<Visual>() is { } v) v.ContactShadow = 0f;
-            _states.Remove(node);
+            if (slot.Gathered == _gathered) continue;
+            if (slot.State != null) Drop(slot);
+            if (_byNode.TryGetValue(slot.Node, out var now) && now == slot) _byNode.Remove(slot.Node);
         }
-        _gone.Clear();
+        _before.Clear();
     }
 
-    private void Visit(Node node, Node group, float dt)
+    private static void Resolve(Slot slot)
     {
-        if (!node.ActiveSelf || node.GetComponent<Item>() is not { } item || item.itemActionType == ItemActionType.clean) return;
-        if (node.GetComponent<SpriteRenderer>() is not { Sprite: { } sprite } sr) return;
-        if (!_states.TryGetValue(node, out var st))
-        {
-            st = new State { Position = node.Position, Rotation = node.Rotation };
-            _states[node] = st;
-        }
-        st.SeenFrame = _frame;
+        slot.Components = slot.Node.Components.Count;
+        slot.Item = slot.Node.GetComponent<Item>();
+        slot.Renderer = slot.Node.GetComponent<SpriteRenderer>();
+        slot.Visual = slot.Node.GetComponent<Visual>();
+    }
+
+    private void Drop(Slot slot)
+    {
+        slot.State = null;
+        if (!slot.Node.IsDestroyed && slot.Node.GetComponent<Visual>() is { } v) v.ContactShadow = 0f;
+    }
+
+    private void Step(Slot slot, float dt)
+    {
+        var node = slot.Node;
+        var sr = slot.Renderer!;
+        var sprite = sr.Sprite!;
+        var item = slot.Item!;
+        var st = slot.State ??= new State { Position = node.Position, Rotation = node.Rotation };
         var pos = node.Position;
         float rot = node.Rotation;
         bool moving = pos != st.Position || rot != st.Rotation;
@@ -93,17 +139,21 @@ public sealed class ContactShadows : Component
 
         bool carried = item.Enabled && (item.bDrag || item.bLifted || item.bMovingBack);
         if (st.Rests == null && !moving && !carried && sprite.DrawnRect != null)
-            st.Rests = RoomSurfaces.BoxOf(node, group, _centre, withChildren: false) is { } box && _surfaces!.RestingOn(box) != null;
+            st.Rests = RoomSurfaces.BoxOf(node, slot.Group, _centre, withChildren: false) is { } box && _surfaces!.RestingOn(box) != null;
 
         float target = !carried && !moving && st.Rests == true && sr.Enabled ? 1f : 0f;
         float was = st.Alpha;
         st.Alpha = target > was ? MathF.Min(target, was + dt / FadeIn) : MathF.Max(target, was - dt / FadeOut);
         if (st.Alpha == 0f && was == 0f) return;
-        var v = Visual.Of(node);
+        if (slot.Visual is not { IsDestroyed: false } v)
+        {
+            slot.Visual = v = Visual.Of(node);
+            slot.Components = node.Components.Count;
+        }
         v.ContactShadow = st.Alpha;
         v.ContactSprite = shadow;
     }
 
     /// <summary>How strongly the thing's contact shadow shows now (0 to 1); tests read it.</summary>
-    internal float AlphaOf(Node node) => _states.TryGetValue(node, out var st) ? st.Alpha : 0f;
+    internal float AlphaOf(Node node) => _byNode.TryGetValue(node, out var slot) && slot.State != null ? slot.State.Alpha : 0f;
 }
