@@ -32,6 +32,9 @@ public sealed class Runtime
 
     private readonly List<Node> _roots = [];
     private readonly List<Component> _components = [];
+    // The same components, to tell in constant time whether one is registered: a scene of a
+    // thousand components registered one by one against the list alone took milliseconds.
+    private readonly HashSet<Component> _registered = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _toStart = [];
     private readonly List<Node> _toDestroy = [];
     private readonly Dictionary<string, Action<Runtime>> _scenes = new(StringComparer.Ordinal);
@@ -132,7 +135,8 @@ public sealed class Runtime
 
     public IReadOnlyList<Node> Roots => _roots;
     public int ActiveRoutineCount => Routines.Count;
-    internal long HierarchyVersion => _hierarchyVersion;
+    /// <summary>Changes whenever a node joins, leaves, moves in or turns on or off in the scene: a cache of its shape is good while it stays the same.</summary>
+    public long HierarchyVersion => _hierarchyVersion;
     internal void MarkHierarchyChanged() => _hierarchyVersion++;
 
     // ---- scene graph -----------------------------------------------------------------------
@@ -171,7 +175,7 @@ public sealed class Runtime
 
     private void Register(Component c)
     {
-        if (_components.Contains(c)) return;
+        if (!_registered.Add(c)) return;
         _components.Add(c);
     }
 
@@ -425,13 +429,19 @@ public sealed class Runtime
 
     internal bool IsLoading(string name) => _pendingScene == name;
 
+    /// <summary>When the last scene load began (<see cref="System.Diagnostics.Stopwatch"/> ticks): the old scene's last frame has done its work.</summary>
+    public long SceneLoadStartedAt { get; private set; }
+
     /// <summary>Builds a scene immediately (used for the first scene and by tests).</summary>
     public void LoadSceneNow(string name)
     {
         if (!_scenes.TryGetValue(name, out var build))
             throw new ArgumentException($"Scene '{name}' couldn't be loaded because it has not been added to the game.");
+        SceneLoadStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var root in _roots.ToArray())
             if (!root.KeepOnLoad) DestroyNow(root);
+        // The new scene registers its components against the live ones only.
+        DropDestroyedComponents();
         ActiveSceneName = name;
         build(this);
         Log.Line("Scene loaded: " + name);
@@ -482,11 +492,7 @@ public sealed class Runtime
         Phase = FramePhase.Cleanup;
         for (int i = 0; i < _toDestroy.Count; i++) DestroyNow(_toDestroy[i]);
         _toDestroy.Clear();
-        if (_componentsDirty)
-        {
-            _components.RemoveAll(static c => c.Destroyed);
-            _componentsDirty = false;
-        }
+        DropDestroyedComponents();
         if (_pendingScene != null)
         {
             if (_pendingSceneDelay > 0) _pendingSceneDelay--;
@@ -499,6 +505,14 @@ public sealed class Runtime
         }
         FrameEnded?.Invoke();
         Phase = FramePhase.Idle;
+    }
+
+    private void DropDestroyedComponents()
+    {
+        if (!_componentsDirty) return;
+        _components.RemoveAll(static c => c.Destroyed);
+        _registered.RemoveWhere(static c => c.Destroyed);
+        _componentsDirty = false;
     }
 
     private void RunStarts()

@@ -61,16 +61,19 @@ public sealed class Tour : Component
         if (_framesInRoom < 0) return;
         _framesInRoom++;
         var f = Frame();
-        // Frame 1 of a new scene sees the old scene's last frame; frame 2 the new scene's first, with all its art.
-        if (_framesInRoom == 1) _lastOldFrameEnd = f.DrawEnd;
+        // A load starts where the old scene's last frame has done its work. That frame's drawing is
+        // no mark: a still screen skips drawing, and the last frame drawn may be long before.
+        // Frame 2 is the new scene's first, with all its art.
+        if (_framesInRoom == 1) _lastOldFrameEnd = Rt.SceneLoadStartedAt;
         else if (_framesInRoom == 2) _loadMs = Stopwatch.GetElapsedTime(_lastOldFrameEnd, f.DrawEnd).TotalMilliseconds;
 
         if (_steady) { Watch(f); return; }
         if (RoomScene.bPause || _framesInRoom < 2 || ++_settled < settleFrames) return;
         int room = rooms[_index];
         Log.Line(string.Format(CultureInfo.InvariantCulture,
-            "Tour room {0}: loaded in {1:F0} ms, {2} draw calls, {3} quads, {4:F0} MB resident ({5:F0} MB managed heap)",
-            room, _loadMs, f.DrawCalls, f.Quads, Environment.WorkingSet / (1024.0 * 1024.0), GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0)));
+            "Tour room {0}: loaded in {1:F0} ms, {2} draw calls, {3} quads, {4:F0} MB resident ({5:F0} MB managed heap); the load began at {6} on the monotonic clock",
+            room, _loadMs, f.DrawCalls, f.Quads, Environment.WorkingSet / (1024.0 * 1024.0), GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0),
+            (long)(_lastOldFrameEnd * (1e9 / Stopwatch.Frequency))));
         _index++;
         if (_index < rooms.Length)
         {
