@@ -76,6 +76,36 @@ public sealed class SecretTests
         Assert.Equal(SecretCatalogue.All.Count(), SecretCatalogue.All.Select(s => s.SoundKey).Distinct().Count());
     }
 
+    /// <summary>Keeps the largest change any pose made to each piece.</summary>
+    private sealed class Watch(int pieces) : SecretPose
+    {
+        public readonly float[] Change = new float[pieces];
+        private void Note(int i, float d) => Change[i] = Math.Max(Change[i], MathF.Abs(d));
+        public override void Move(int i, float dx, float dy) => Note(i, MathF.Abs(dx) + MathF.Abs(dy));
+        public override void Turn(int i, float degrees) => Note(i, degrees);
+        public override void Scale(int i, float sx, float sy) => Note(i, MathF.Abs(sx - 1f) + MathF.Abs(sy - 1f));
+        public override void Alpha(int i, float a) => Note(i, a);
+        public override void Light(int i, float amount) => Note(i, amount);
+    }
+
+    [Fact]
+    public void Every_secret_still_shows_with_reduced_motion_and_moves_less()
+    {
+        foreach (var s in SecretCatalogue.All)
+        {
+            Watch Play(bool calm)
+            {
+                var w = new Watch(s.Parts.Length);
+                for (float t = 0; t < s.Seconds; t += 1 / 60f) s.Pose(w, t, calm);
+                return w;
+            }
+            var full = Play(calm: false);
+            var calm = Play(calm: true);
+            Assert.True(calm.Change.Any(c => c > 0.01f), $"room {s.Room} {s.Id} shows nothing with reduced motion");
+            Assert.True(calm.Change.Sum() <= full.Change.Sum() + 1e-3f, $"room {s.Room} {s.Id} moves more with reduced motion");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Rooms))]
     public void Every_secret_is_found_by_a_tap_plays_its_motion_and_sound_and_comes_to_rest(int room)
