@@ -156,6 +156,16 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
     /// <param name="waitForAll">Every picture the frame draws is waited for, and the atlas keeps what it has (a picture drawn off screen).</param>
     public void Prepare(bool newScene, bool waitForAll = false)
     {
+        // A new scene's pictures arrive at once, several megabytes of pixels that go to the GPU
+        // and are garbage a moment later; holding collections off meanwhile keeps one or two full
+        // ones (5 to 8 ms) out of the load. The frame after collects them in one go.
+        bool held = newScene && CollectionHold.Begin();
+        try { PrepareArt(newScene, waitForAll); }
+        finally { if (held) CollectionHold.End(); }
+    }
+
+    private void PrepareArt(bool newScene, bool waitForAll)
+    {
         if (newScene) ReleaseAll();
         bool all = newScene || waitForAll;
         foreach (var slot in _sprites)

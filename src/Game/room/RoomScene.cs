@@ -205,6 +205,8 @@ public sealed partial class RoomScene : Component
         int n = selectedRoom;
         string roomPath = "ImageBG/Room" + n + "/";
         string hintPath = "HelpImageBG/Room" + n + "/";
+        var room = Rt.Find("ImageBG/Room" + n);
+        var hints = Rt.Find("HelpImageBG/Room" + n);
         ItemsData.Init(n);
         foreach (var (key, data) in ItemsData.ActiveRoom)
         {
@@ -222,7 +224,7 @@ public sealed partial class RoomScene : Component
 
             var starts = data.START_POS_ANCHORS.Split(';');
             string startName = starts[Random.Next(0, starts.Length)];
-            var anchor = Rt.Find(roomPath + startName);
+            var anchor = AnchorIn(room, roomPath, startName);
             if (anchor != null) node.SetParent(anchor, true);
             else Log.Warn($"Missing anchor {roomPath}{startName} for {key}");
 
@@ -250,7 +252,7 @@ public sealed partial class RoomScene : Component
             var kind = ItemAction.Of(data.ACTION);
             if (item != null && kind.UsesEndAnchor)
             {
-                item.EndPosition = Rt.Find(roomPath + data.END_POS_ANCHOR);
+                item.EndPosition = AnchorIn(room, roomPath, data.END_POS_ANCHOR);
                 if (item.EndPosition == null) Log.Warn($"Missing anchor {roomPath}{data.END_POS_ANCHOR} for {key}");
                 if (data.END_POS_ANCHOR2.Length > 0)
                 {
@@ -258,7 +260,7 @@ public sealed partial class RoomScene : Component
                     var alts = new List<Node?>();
                     foreach (var part in Item.SplitDropEmpty(data.END_POS_ANCHOR2))
                     {
-                        var alt = Rt.Find(roomPath + part);
+                        var alt = AnchorIn(room, roomPath, part);
                         if (alt == null) Log.Warn($"Missing anchor {roomPath}{part} for {key}");
                         alts.Add(alt);
                     }
@@ -279,7 +281,7 @@ public sealed partial class RoomScene : Component
             }
 
             if (kind.WantsHint(data))
-                CreateHint(n, key, data, baseName, kind.Hint == HintPlace.StartAnchor ? startName : data.END_POS_ANCHOR, hintPath);
+                CreateHint(n, key, data, baseName, kind.Hint == HintPlace.StartAnchor ? startName : data.END_POS_ANCHOR, hints, hintPath);
         }
 
         FadeOutHint2();
@@ -287,7 +289,23 @@ public sealed partial class RoomScene : Component
         if (txtCompletedTasks != null) txtCompletedTasks.Text = "0";
     }
 
-    private void CreateHint(int room, string key, ItemData data, string baseName, string anchorName, string hintPath)
+    /// <summary>
+    /// What <c>Rt.Find(path + name)</c> finds, <paramref name="group"/> being the node at
+    /// <paramref name="path"/>: its first live child of that name. Each search of the whole scene
+    /// walked every room's anchors, twice per thing, a few milliseconds of every room's load.
+    /// </summary>
+    private Node? AnchorIn(Node? group, string path, string name)
+    {
+        if (group == null || name.Length == 0 || name.Contains('/')) return Rt.Find(path + name);
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var c = group.GetChild(i);
+            if (c.Name == name && c.ActiveSelf && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    private void CreateHint(int room, string key, ItemData data, string baseName, string anchorName, Node? hints, string hintPath)
     {
         string hintName = ItemsData.BTemplateName(baseName);
         var hint = Rt.Resources.Instantiate($"Items/Room{room}/{hintName}");
@@ -296,7 +314,7 @@ public sealed partial class RoomScene : Component
         if (hintName == baseName && MessLook.TwinPath(room, key, Rt.Resources.Exists) is { } twin && hint.GetComponent<SpriteRenderer>() is { } look)
             look.Sprite = Rt.Resources.LoadSprite(twin);
         hint.Name = "HLP_" + hintName;
-        var anchor = Rt.Find(hintPath + anchorName);
+        var anchor = AnchorIn(hints, hintPath, anchorName);
         if (anchor != null)
         {
             hint.SetParent(anchor, true);
