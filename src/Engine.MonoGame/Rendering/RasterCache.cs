@@ -307,7 +307,12 @@ internal sealed class RasterCache : ISpriteWarmer, IDisposable
                 // Warming only fills the disk cache, unless a frame asked for the picture meanwhile.
                 var img = Produce(sprite, scale, storeOnly: warmOnly && !slot.Wanted);
                 if (warmOnly && img == null && slot.Wanted) img = Produce(sprite, scale);
-                if (img != null && (!warmOnly || slot.Wanted)) Volatile.Write(ref slot.Ready, img);
+                if (img != null && (!warmOnly || slot.Wanted))
+                {
+                    // Scanned here, on the job's thread, rather than in the frame that uploads it.
+                    if (sprite.DrawnRect == null && img.Width * img.Height <= MeasuredPixels) img.MeasureDrawn();
+                    Volatile.Write(ref slot.Ready, img);
+                }
             }
             catch (Exception ex)
             {

@@ -69,13 +69,23 @@ internal sealed class RasterImage
         return x1 < 0 ? null : (x0, y0, x1 + 1, y1 + 1);
     }
 
+    private (int X0, int Y0, int X1, int Y1)? _drawn;
+    private bool _measured;
+
+    /// <summary>Finds the drawn pixels now, on the thread that made the picture, so the frame that uploads it need not.</summary>
+    public void MeasureDrawn()
+    {
+        _drawn = DrawnPixels();
+        _measured = true;
+    }
+
     /// <summary>
     /// The part of a local rectangle (y up) that this picture of it draws on, or null for an
     /// empty picture: what <see cref="TidyRooms.Engine.Rendering.Sprite.DrawnRect"/> holds.
     /// </summary>
     public (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)? DrawnPart(System.Numerics.Vector2 min, System.Numerics.Vector2 max)
     {
-        if (DrawnPixels() is not var (x0, y0, x1, y1)) return null;
+        if ((_measured ? _drawn : DrawnPixels()) is not var (x0, y0, x1, y1)) return null;
         var perPixel = (max - min) / new System.Numerics.Vector2(Width, Height);
         return (new System.Numerics.Vector2(min.X + x0 * perPixel.X, max.Y - y1 * perPixel.Y),
                 new System.Numerics.Vector2(min.X + x1 * perPixel.X, max.Y - y0 * perPixel.Y));
