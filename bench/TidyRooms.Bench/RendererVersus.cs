@@ -14,7 +14,9 @@ namespace TidyRooms.Bench;
 /// <summary>
 /// `versus`: the engine's renderer and a plain MonoGame SpriteBatch draw the same quads from the
 /// same atlas in one window, N = 100, 1,000 and 10,000, taking turns; prints the median frame
-/// cost of each and their ratio. Run it in a real X display (xvfb-run for a private one).
+/// cost of each and their ratio. A second row per N starts from a scene of N nodes, as the game
+/// does every frame: the engine walks it into a draw list and draws that, SpriteBatch reads each
+/// node's place and draws it. Run it in a real X display (xvfb-run for a private one).
 /// </summary>
 public static class RendererVersus
 {
@@ -31,22 +33,27 @@ public static class RendererVersus
         foreach (int n in new[] { 100, 1000, 10000 })
         {
             game.Build(n);
-            var drawing = new[] { new List<double>(), new List<double>() };
-            var frame = new[] { new List<double>(), new List<double>() };
-            for (int round = -1; round < Rounds; round++) // round -1 warms both up
-                for (int who = 0; who < 2; who++)
-                {
-                    game.Engine = who == 0;
-                    game.DrawMs = 0;
-                    var sw = Stopwatch.StartNew();
-                    for (int f = 0; f < framesPerRound; f++) game.RunOneFrame();
-                    if (round < 0) continue;
-                    frame[who].Add(sw.Elapsed.TotalMilliseconds / framesPerRound);
-                    drawing[who].Add(game.DrawMs / framesPerRound);
-                }
-            double de = Median(drawing[0]), ds = Median(drawing[1]), fe = Median(frame[0]), fs = Median(frame[1]);
-            Console.WriteLine($"N = {n,6}: drawing {de:F3} ms vs {ds:F3} ms = {de / ds:F2}x; frame {fe:F3} ms vs {fs:F3} ms = {fe / fs:F2}x; " +
-                              $"{game.EngineDrawCalls} vs {game.BatchDrawCalls} draw calls");
+            foreach (bool scene in new[] { false, true })
+            {
+                game.FromScene = scene;
+                var drawing = new[] { new List<double>(), new List<double>() };
+                var frame = new[] { new List<double>(), new List<double>() };
+                for (int round = -1; round < Rounds; round++) // round -1 warms both up
+                    for (int who = 0; who < 2; who++)
+                    {
+                        game.Engine = who == 0;
+                        game.DrawMs = 0;
+                        var sw = Stopwatch.StartNew();
+                        for (int f = 0; f < framesPerRound; f++) game.RunOneFrame();
+                        if (round < 0) continue;
+                        frame[who].Add(sw.Elapsed.TotalMilliseconds / framesPerRound);
+                        drawing[who].Add(game.DrawMs / framesPerRound);
+                    }
+                double de = Median(drawing[0]), ds = Median(drawing[1]), fe = Median(frame[0]), fs = Median(frame[1]);
+                string what = scene ? "from the scene" : "quads given  ";
+                Console.WriteLine($"N = {n,6}, {what}: drawing {de:F3} ms vs {ds:F3} ms = {de / ds:F2}x; frame {fe:F3} ms vs {fs:F3} ms = {fe / fs:F2}x; " +
+                                  $"{game.EngineDrawCalls} vs {game.BatchDrawCalls} draw calls, {game.EngineQuads} quads");
+            }
         }
     }
 
@@ -62,6 +69,10 @@ public static class RendererVersus
         private Renderer? _renderer;
         private SpriteBatch? _batch;
         private readonly DrawList _list = new();
+        private readonly DrawList _walked = new();
+        private readonly Runtime _scene = new();
+        private readonly SceneWalker _walker;
+        private readonly List<(Node Node, Sprite Sprite, Texture2D Texture, Xna.Rectangle Source, float TexelScale)> _nodes = [];
         private readonly Camera2D _camera = new() { Position = new Vector3(640, 360, -10), OrthographicSize = 360 };
         private readonly List<Sprite> _sprites = [];
         private (Texture2D Texture, Xna.Rectangle Source, Xna.Vector2 At, float Rotation, float Scale)[] _quads = [];
@@ -74,9 +85,13 @@ public static class RendererVersus
                 PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false,
             };
             IsFixedTimeStep = false;
+            _walker = new SceneWalker(_scene);
         }
 
         public bool Engine = true;
+        /// <summary>Start each frame from the scene's nodes (the engine builds its draw list) rather than from ready quads.</summary>
+        public bool FromScene;
+        public int EngineQuads;
         public double DrawMs;
         public int EngineDrawCalls, BatchDrawCalls;
 
@@ -110,11 +125,14 @@ public static class RendererVersus
             item.Transform = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(rotation) * Matrix3x2.CreateTranslation(at);
         }
 
-        /// <summary>N quads at random places and angles, the same list for both.</summary>
+        /// <summary>N quads at random places and angles, the same list for both, and a scene of N nodes drawing the same.</summary>
         public void Build(int n)
         {
             var rng = new Random(n);
             _list.Clear();
+            foreach (var (node, _, _, _, _) in _nodes) _scene.Destroy(node);
+            _scene.RunFrame(0f);
+            _nodes.Clear();
             _quads = new (Texture2D, Xna.Rectangle, Xna.Vector2, float, float)[n];
             for (int i = 0; i < n; i++)
             {
@@ -127,6 +145,13 @@ public static class RendererVersus
                 // The picture was drawn at its wanted scale; SpriteBatch scales texels, so undo that.
                 float texelScale = scale * s.DesignSize.X / r.Width;
                 _quads[i] = (pic.Texture!, new Xna.Rectangle(r.X, r.Y, r.Width, r.Height), new Xna.Vector2(at.X, 720 - at.Y), -rot, texelScale);
+                var node = new Node("q" + i)
+                {
+                    LocalPosition = new Vector3(at, 0), LocalRotation = rot * 180f / MathF.PI, LocalScale = new Vector3(scale, scale, 1),
+                };
+                node.AddComponent<SpriteRenderer>().Sprite = s;
+                _scene.AddToScene(node);
+                _nodes.Add((node, s, pic.Texture!, new Xna.Rectangle(r.X, r.Y, r.Width, r.Height), texelScale / scale));
             }
         }
 
@@ -138,15 +163,32 @@ public static class RendererVersus
             if (Engine)
             {
                 _now += 1 / 60.0;
-                _renderer.Draw(_list, _camera, new PlayArea(0, 0, 1280, 720), 1280, 720, newScene: false, now: _now);
+                var list = _list;
+                if (FromScene)
+                {
+                    _walker.BuildDrawList(_walked);
+                    list = _walked;
+                }
+                _renderer.Draw(list, _camera, new PlayArea(0, 0, 1280, 720), 1280, 720, newScene: false, now: _now);
+                EngineQuads = _renderer.LastQuads;
             }
             else
             {
                 GraphicsDevice.Clear(new Xna.Color(0.16f, 0.13f, 0.12f, 1f));
                 _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-                foreach (var q in _quads)
-                    _batch.Draw(q.Texture, q.At, q.Source, Xna.Color.White, q.Rotation,
-                        new Xna.Vector2(q.Source.Width * 0.5f, q.Source.Height * 0.5f), q.Scale, SpriteEffects.None, 0f);
+                if (FromScene)
+                    foreach (var (node, _, texture, source, texelScale) in _nodes)
+                    {
+                        // What a plain game does each frame: read each thing's place and draw it there.
+                        var p = node.Position;
+                        var sc = node.LocalScale;
+                        _batch.Draw(texture, new Xna.Vector2(p.X, 720 - p.Y), source, Xna.Color.White, -node.LocalRotation * MathF.PI / 180f,
+                            new Xna.Vector2(source.Width * 0.5f, source.Height * 0.5f), sc.X * texelScale, SpriteEffects.None, 0f);
+                    }
+                else
+                    foreach (var q in _quads)
+                        _batch.Draw(q.Texture, q.At, q.Source, Xna.Color.White, q.Rotation,
+                            new Xna.Vector2(q.Source.Width * 0.5f, q.Source.Height * 0.5f), q.Scale, SpriteEffects.None, 0f);
                 _batch.End();
             }
             DrawMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -9,7 +9,11 @@ using TidyRooms.Ui;
 
 namespace TidyRooms.Bench;
 
-/// <summary>Room 8, the busiest room, running headless with its draw list built every frame.</summary>
+/// <summary>
+/// Room 8, the busiest room, running headless with its draw list built every frame. Its clock is
+/// wound back before it runs low, so however long a bench plays it measures a room being
+/// played, never the pop-up of a room whose time ran out.
+/// </summary>
 public sealed class RoomPlay
 {
     public HeadlessHost Host { get; }
@@ -17,6 +21,9 @@ public sealed class RoomPlay
     private readonly Item _item;
     private readonly Vector2 _home, _away;
     private int _frame;
+    private readonly int _fullTime;
+    /// <summary>Below this many seconds left the clock is wound back (well before its last ten seconds blink).</summary>
+    private const int WindBackBelow = 30;
 
     public RoomPlay(int room = 8)
     {
@@ -28,7 +35,31 @@ public sealed class RoomPlay
             .First(i => i is { Enabled: true, itemActionType: TidyRooms.Data.ItemActionType.move } && !i.Node.Name.StartsWith("HLP_"))!;
         _home = Host.ToScreen(new Vector2(_item.Node.Position.X, _item.Node.Position.Y));
         _away = _home + new Vector2(-60, 40);
+        _fullTime = GameData.TimeLeft;
     }
+
+    /// <summary>Keeps the room in play: the clock never runs out.</summary>
+    private void KeepPlaying()
+    {
+        if (GameData.TimeLeft < WindBackBelow) GameData.TimeLeft = _fullTime;
+    }
+
+    /// <summary>Fewest and most quads of the frames played so far.</summary>
+    public int FewestQuads { get; private set; } = int.MaxValue;
+    public int MostQuads { get; private set; }
+
+    private void Count()
+    {
+        int n = Host.DrawList.Count;
+        if (n < FewestQuads) FewestQuads = n;
+        if (n > MostQuads) MostQuads = n;
+    }
+
+    /// <summary>The quads of the frames played, as a bench prints them beside its figures.</summary>
+    public string Quads => FewestQuads == MostQuads ? $"{MostQuads} quads" : $"{FewestQuads}-{MostQuads} quads";
+
+    /// <summary>Forgets the quads counted so far (after a warm-up).</summary>
+    public void ResetQuads() { FewestQuads = int.MaxValue; MostQuads = 0; }
 
     /// <summary>
     /// A room opened the way the game opens it, with fresh settings and the tutorial done, up to the
@@ -50,16 +81,23 @@ public sealed class RoomPlay
     }
 
     /// <summary>A frame with nothing happening on screen (the clock ticks once a second).</summary>
-    public void IdleFrame() => Host.Step();
+    public void IdleFrame()
+    {
+        KeepPlaying();
+        Host.Step();
+        Count();
+    }
 
     /// <summary>A frame of a player dragging an item in small circles (pressed once, never dropped).</summary>
     public void DragFrame()
     {
+        KeepPlaying();
         if (_frame == 0) { Host.PressScreen(_home); Host.Step(); }
         _frame++;
         float a = _frame * 0.15f;
         Host.MoveScreen(Vector2.Lerp(_home, _away, 0.5f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 40f);
         Host.Step();
+        Count();
     }
 
     public int DrawItems => Host.DrawList.Count;
