@@ -8,15 +8,15 @@ using Xna = Microsoft.Xna.Framework;
 namespace TidyRooms.Bench;
 
 /// <summary>
-/// `plain N`: the memory baseline. A plain MonoGame program that rasterises room N's art (its
-/// background, items, tools and the interface art) once, one texture each, draws it all with
-/// SpriteBatch for two seconds and prints its resident memory.
+/// `plain N [SECONDS]`: the memory baseline. A plain MonoGame program that rasterises room N's
+/// art (its background, items, tools and the interface art) once, one texture each, draws it all
+/// with SpriteBatch for two seconds (or SECONDS) and prints its resident memory.
 /// </summary>
 public static class PlainRoom
 {
-    public static void Run(int room)
+    public static void Run(int room, double seconds = 2)
     {
-        using var game = new PlainGame(room);
+        using var game = new PlainGame(room, seconds);
         game.Run();
         Console.WriteLine($"Plain room {room}: {game.ResidentMb:F0} MB resident, {game.Textures} textures");
     }
@@ -26,11 +26,12 @@ public static class PlainRoom
         private readonly int _room;
         private readonly List<(Texture2D Texture, Xna.Vector2 At)> _art = [];
         private SpriteBatch? _batch;
-        private int _frames;
+        private readonly double _seconds;
 
-        public PlainGame(int room)
+        public PlainGame(int room, double seconds)
         {
             _room = room;
+            _seconds = seconds;
             _ = new Xna.GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
         }
 
@@ -66,7 +67,7 @@ public static class PlainRoom
             _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
             foreach (var (tex, at) in _art) _batch.Draw(tex, at, Xna.Color.White);
             _batch.End();
-            if (++_frames == 120)
+            if (gameTime.TotalGameTime.TotalSeconds >= _seconds)
             {
                 ResidentMb = Environment.WorkingSet / (1024.0 * 1024.0);
                 Exit();

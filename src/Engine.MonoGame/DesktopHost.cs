@@ -66,7 +66,7 @@ public static class DesktopHost
     public static long LastFrameAllocatedBytes { get; internal set; }
     /// <summary>True when the last frame rasterised something new (a sprite upload or a label redraw).</summary>
     public static bool LastFrameRasterised { get; internal set; }
-    /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp of the end of the last drawn frame.</summary>
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp of the end of the last frame's drawing (or of its deciding to draw nothing).</summary>
     public static long LastDrawEnd { get; internal set; }
     /// <summary>Window pixels the last drawn frame drew again (the rest it kept from the frame before).</summary>
     public static long LastFramePixels { get; internal set; }

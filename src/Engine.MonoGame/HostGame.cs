@@ -543,6 +543,7 @@ internal sealed class HostGame : Game
             if (!changed && !DesktopHost.LastFrameRasterised)
             {
                 _present = false;
+                DesktopHost.LastDrawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
                 return;
             }
             if (_canvas is { } canvas)

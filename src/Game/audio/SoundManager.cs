@@ -133,7 +133,9 @@ public sealed class SoundManager : Component
         ApplyVolumes();
 
         var source = ClipSource ??= Task.Run(() => SoundSynth.CreateAll());
-        while (!source.IsCompleted) yield return null;
+        // Handing the clips over and starting the music takes a while: never in the first frame,
+        // which is the window's first picture.
+        do yield return null; while (!source.IsCompleted);
         if (source.IsCompletedSuccessfully) AssignClips(source.Result);
         else Log.Error($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
         Play_GameplayMusic();
