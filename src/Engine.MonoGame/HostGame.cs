@@ -35,6 +35,8 @@ internal sealed class HostGame : Game
     private bool _inputThisFrame;
     /// <summary>A scene's first frame went out; its timing is logged once it is on screen.</summary>
     private bool _logArtAfterPresent;
+    /// <summary>The scene whose first frame is being presented (a load asked for in that frame is already built by then).</summary>
+    private string _drawnScene = "";
     private bool _startNow;
     private readonly Stopwatch _clock = new();
     private SoundEffectOutput? _audio;
@@ -436,7 +438,8 @@ internal sealed class HostGame : Game
             AppIcon.SetOnWindow(Window.Handle, _options.IconFile!, icon);
         }
         // Everything the thread allocated since the last frame began: the loop, input, the game and drawing.
-        if (_collectNextFrame)
+        // Never in a scene's own first frame (the intro's frame is followed by the next scene's).
+        if (_collectNextFrame && !_sceneLoaded)
         {
             // The frame after a scene's first: the old scene and the new one's decoded art are
             // garbage, and one compacting collection hands their pages back to the system (the
@@ -546,7 +549,10 @@ internal sealed class HostGame : Game
                 DesktopHost.LastDrawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
                 return;
             }
-            if (_canvas is { } canvas)
+            // A scene's first frame is drawn whole anyway: straight onto the window, so the kept
+            // picture's first use (some 25 ms under a software renderer) is never the frame the
+            // player waits for; the next frame fills it, whole.
+            if (_canvas is { } canvas && !loading)
             {
                 canvas.Render(_drawList, _runtime.Camera, _area, _drawWidth, _drawHeight, _still);
                 if (canvas.LastWhole)
@@ -559,6 +565,7 @@ internal sealed class HostGame : Game
             }
             else
             {
+                _canvas?.Forget();
                 _renderer.Render(_drawList, _runtime.Camera, _area, _drawWidth, _drawHeight);
                 DesktopHost.LastFrameDrawCalls = (int)(GraphicsDevice.Metrics - before).DrawCount;
                 DesktopHost.LastFrameQuads = _renderer.LastQuads;
@@ -570,6 +577,7 @@ internal sealed class HostGame : Game
             if (loading)
             {
                 _logArtAfterPresent = true;
+                _drawnScene = _runtime.ActiveSceneName;
                 _collectNextFrame = true;
             }
         }
@@ -610,7 +618,7 @@ internal sealed class HostGame : Game
     {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         bool art = !_loggedFirstArt && _renderer!.LastFrameShowsPicture;
-        Log.Line($"Scene {_runtime!.ActiveSceneName} drawn {ms:F0} ms after the process started" + (art ? " (first frame with art)" : ""));
+        Log.Line($"Scene {_drawnScene} drawn {ms:F0} ms after the process started" + (art ? " (first frame with art)" : ""));
         _loggedFirstArt |= art;
     }
 

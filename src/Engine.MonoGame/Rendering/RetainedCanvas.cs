@@ -68,6 +68,9 @@ internal sealed class RetainedCanvas(GraphicsDevice device, Renderer renderer) :
         _shownCount = items.Length;
     }
 
+    /// <summary>The window was drawn without the kept picture: the next frame is drawn whole.</summary>
+    public void Forget() => _shownCount = -1;
+
     /// <summary>
     /// The play-area pixels the frame changes: where every quad of a changed run was and is now,
     /// and where a quad that stayed has a new picture (it arrived, or was drawn sharper).

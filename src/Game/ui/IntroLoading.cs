@@ -11,7 +11,9 @@ public sealed class IntroLoading : Component
     static IntroLoading() => RunStatics.Register(ResetForTests);
     internal static void ResetForTests() { NextScene = "Splash"; }
 
-    protected override void Start() => Invoke(nameof(LoadSpashScreen), 0.1f);
+    // The intro is the window's first frame, a flat colour while the splash's art is drawn on
+    // other threads; waiting longer would only put off the first picture.
+    protected override void Start() => LoadSpashScreen();
 
     public void LoadSpashScreen() => Rt.LoadScene(NextScene);
 }
