@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 using TidyRooms.Engine;
@@ -86,7 +85,8 @@ public sealed class SingleGame : IDisposable
     /// <summary>The socket the running game listens on: in the abstract namespace, named by the lock file, so no file is made for it.</summary>
     private static UnixDomainSocketEndPoint EndPoint(string lockFile)
     {
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(lockFile)))[..32];
+        // Not a secret, only a name: a non-cryptographic hash keeps OpenSSL (some 15 ms and 4 MB) out of the start.
+        var hash = Convert.ToHexStringLower(System.IO.Hashing.XxHash128.Hash(Encoding.UTF8.GetBytes(lockFile)));
         return new UnixDomainSocketEndPoint("\0tidyrooms-" + hash);
     }
 
