@@ -171,7 +171,9 @@ public static partial class StartUp
             for (int r = 0; r < runs; r++)
                 for (int b = 0; b < builds.Length; b++)
                 {
-                    var run = Watched(builds[b], cold ? Fresh("cache") : warmCache[b], "--quit-after", "3.5");
+                    string cache = cold ? Fresh("cache") : warmCache[b];
+                    var run = Watched(builds[b], cache, "--quit-after", "3.5");
+                    if (cold) Directory.Delete(cache, true); // tens of MB each
                     long t0 = run.StartedAt;
                     first[b].Screen.Add(ScreenWatch.First(run.Seen, t0, ScreenWatch.ShowsPicture) is { } art ? Ms(t0, art) : double.NaN);
                     // The home screen, once up, is what the screen shows until the game quits.
@@ -218,7 +220,9 @@ public static partial class StartUp
             for (int r = 0; r < runs; r++)
                 for (int b = 0; b < builds.Length; b++)
                 {
-                    var c = RoomLoad(builds[b], Fresh("cache"), n);
+                    string empty = Fresh("cache");
+                    var c = RoomLoad(builds[b], empty, n);
+                    Directory.Delete(empty, true);
                     cold[b].Screen.Add(c.Screen); cold[b].Own.Add(c.Own);
                     var w = RoomLoad(builds[b], warmCache[b], n);
                     warm[b].Screen.Add(w.Screen); warm[b].Own.Add(w.Own);
