@@ -78,7 +78,13 @@ public sealed class Tutorial : Component
 
     private void PointTo(Node? target)
     {
-        if (Pointer != null && target != null) Pointer.Position = target.Position;
+        if (Pointer == null || target == null) return;
+        Pointer.Position = target.Position;
+        // The hand hangs below its fingertip: over something low (the blanket on the rug) it would
+        // leave the screen, so it reaches down from above instead.
+        Pointer.LocalScale = Vector3.One;
+        if (Pointer.FindChild("Hand")?.GetComponent<RectTransform>() is { } hand && hand.WorldBounds().min.Y < Rt.ScreenToWorld(Vector3.Zero).Y)
+            Pointer.LocalScale = new Vector3(-1, -1, 1);
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public class TutorialTests
         Assert.True(g.Host.StepUntil(() => Tutorial.TutorialPhase == phase, seconds), $"phase {phase} never came (at {Tutorial.TutorialPhase})");
 
     [Fact]
-    public void The_caption_stays_up_with_its_steps_words_and_the_hand_never_covers_it()
+    public void The_caption_stays_up_with_its_steps_words_and_the_hand_never_covers_it_nor_leaves_the_screen()
     {
         var g = new TestGame().EnterRoom(1, tutorialDone: false);
         var tutorial = g.Runtime.FindComponent<Tutorial>()!;
@@ -51,6 +51,15 @@ public class TutorialTests
                 Assert.NotEqual("", caption.Text);
                 if (hand.Color.A > 0 && Overlap(hand.Rect.WorldBounds(), panel.WorldBounds()))
                     Assert.True(DrawnOver(g, caption.Node, hand.Node), $"the hand covers the caption in phase {phase}");
+                if (hand.Color.A > 0)
+                {
+                    var (lo, hi) = hand.Rect.WorldBounds();
+                    var screenLo = g.Runtime.ScreenToWorld(Vector3.Zero);
+                    var screenHi = g.Runtime.ScreenToWorld(new Vector3(g.Runtime.ScreenWidth, g.Runtime.ScreenHeight, 0));
+                    const float edge = 0.15f; // a few pixels of its edge may touch the frame
+                    Assert.True(lo.X >= screenLo.X - edge && lo.Y >= screenLo.Y - edge && hi.X <= screenHi.X + edge && hi.Y <= screenHi.Y + edge,
+                        $"the hand {lo}..{hi} leaves the screen in phase {phase}");
+                }
                 g.Host.Step();
                 frames++;
                 Assert.True(g.Runtime.Time < end, $"stuck in phase {Tutorial.TutorialPhase}");
