@@ -444,9 +444,8 @@ public static partial class SecretCatalogue
         // The lights round the vanity's mirror run round, one after another.
         var lights = new List<SecretPart>();
         for (int i = 1; i <= 12; i++) lights.Add(new($"Halo{i}", Hidden: true));
-        // The lowest two sit half behind the vanity's top: kept above it as they swell.
-        for (int i = 1; i <= 12; i++)
-            lights.Add(new($"Bulb{i}", Order: 1, Clip: i is 1 or 12 ? Rect(i == 1 ? 510 : 756, 420, 44, 35.5f) : null));
+        // The lowest two, half behind the vanity's top, are drawn cut along it (a clip here would cost a draw call each).
+        for (int i = 1; i <= 12; i++) lights.Add(new($"Bulb{i}", Order: 1));
         yield return new SecretInfo
         {
             Room = 8, Id = "Lights", Seconds = 1.7f,

@@ -145,7 +145,7 @@ public sealed class RoomSecrets : Component
             var part = info.Parts[p];
             var path = info.DrawingOf(part);
             var svg = Rt.Resources.Info(path);
-            if (svg == null) { Log.Warn($"Secret {info.Id} of room {info.Room} has no drawing {path}"); svg = null; }
+            if (svg == null) { Log.Warn($"Secret {info.Id} of room {info.Room} has no drawing {path}"); }
             var pivot = svg == null ? Vector2.Zero : svg.Origin + svg.Pivot * svg.Size;
             var piece = new Node(part.Drawing, node) { LocalPosition = new Vector3(local(pivot), 0) };
             var sr = piece.AddComponent<SpriteRenderer>();
