@@ -15,7 +15,7 @@ public sealed class EscapeButtonManager : Component
     public static readonly Stack<string> EscapeButonFunctionStack = new();
     private static EscapeButtonManager? _instance;
     static EscapeButtonManager() => RunStatics.Register(ResetForTests);
-    internal static void ResetForTests() { EscapeButonFunctionStack.Clear(); BackHandlers.Clear(); _instance = null; }
+    internal static void ResetForTests() { EscapeButonFunctionStack.Clear(); BackHandlers.Clear(); LightBackHandlers.Clear(); _instance = null; }
     public bool bDisableEsc;
     private bool _subscribed;
 
@@ -24,6 +24,12 @@ public sealed class EscapeButtonManager : Component
     /// used the press (a lifted item put back, a focus ring hidden) and the stack is left alone.
     /// </summary>
     public static readonly List<Func<bool>> BackHandlers = [];
+
+    /// <summary>
+    /// Asked before those: one whose use of the press is no step back (a focus ring hidden) leaves the
+    /// key live, so the player's next press at once goes back as they meant.
+    /// </summary>
+    public static readonly List<Func<bool>> LightBackHandlers = [];
 
     /// <summary>
     /// The back key's entries go to whoever may answer: a screen without that back action, or a
@@ -79,6 +85,8 @@ public sealed class EscapeButtonManager : Component
         if (TidyRooms.Platform.LocalAds.OwnsBackKey) return;
         // Nor does it go through a blocker the pointer cannot pass (the pause pop-up's short block aside).
         if (!KeyGate.BackReaches()) return;
+        for (int i = 0; i < LightBackHandlers.Count; i++)
+            if (LightBackHandlers[i]()) return;
         for (int i = 0; i < BackHandlers.Count; i++)
         {
             if (!BackHandlers[i]()) continue;

@@ -53,7 +53,7 @@ public sealed class KeyboardFocus : Component
         }
         Instance = this;
         Rt.KeepOnLoad(Node);
-        if (!EscapeButtonManager.BackHandlers.Contains(HideOnBack)) EscapeButtonManager.BackHandlers.Add(HideOnBack);
+        if (!EscapeButtonManager.LightBackHandlers.Contains(HideOnBack)) EscapeButtonManager.LightBackHandlers.Add(HideOnBack);
         Rt.SceneLoaded += _ => { Hide(); _carried = null; };
     }
 

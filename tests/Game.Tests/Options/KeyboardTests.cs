@@ -94,12 +94,12 @@ public class KeyboardTests
         g.Host.PressKey(Key.Right); g.Host.Step();
         Assert.Equal(100 - VolumeSlider.Snap, PlayOptions.MusicVolume);
 
-        // Escape hides the ring first; the next one closes the settings.
+        // Escape hides the ring first; the next one, pressed right after, closes the settings.
         g.Host.PressKey(Key.Back); g.Host.Step();
         Assert.False(KeyboardFocus.RingShown);
         Assert.False(ring.ActiveInHierarchy);
         Assert.NotNull(g.Find(SettingsScreen.PopUpName));
-        g.Host.StepSeconds(2.1);
+        g.Host.StepSeconds(0.3);
         g.Host.PressKey(Key.Back); g.Host.Step();
         g.WaitClosed(SettingsScreen.PopUpName);
     }
