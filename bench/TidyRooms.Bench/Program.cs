@@ -33,6 +33,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "feel") { Feel(); return; }
         if (args.Length > 0 && args[0] == "still") { Still.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "idle") { IdleCpu.Run(args[1..]); return; }
+        QuadsColumn.Clear(); // the column must show this run's frames, not an earlier run's
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
@@ -142,6 +143,10 @@ public sealed class QuadsColumn : IColumn
 {
     private static string FileFor(string method) => Path.Combine(Path.GetTempPath(), $"tidyrooms-bench-quads-{method}.txt");
     public static void Write(string method, string quads) => File.WriteAllText(FileFor(method), quads);
+    public static void Clear()
+    {
+        foreach (var method in new[] { nameof(RoomFrameBenchmarks.Idle), nameof(RoomFrameBenchmarks.Drag) }) File.Delete(FileFor(method));
+    }
 
     public string Id => nameof(QuadsColumn);
     public string ColumnName => "Quads";

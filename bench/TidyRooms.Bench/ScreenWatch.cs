@@ -24,7 +24,8 @@ internal sealed unsafe class ScreenWatch : IDisposable
 
     public ScreenWatch(int rows = 12)
     {
-        _display = XOpenDisplay(IntPtr.Zero);
+        // A busy X server now and then refuses a connection for a moment.
+        for (int i = 0; i < 40 && (_display = XOpenDisplay(IntPtr.Zero)) == IntPtr.Zero; i++) Thread.Sleep(50);
         if (_display == IntPtr.Zero) throw new InvalidOperationException("The X display cannot be opened: is DISPLAY set?");
         int screen = XDefaultScreen(_display);
         _root = XRootWindow(_display, screen);
