@@ -133,10 +133,10 @@ public sealed class SoundManager : Component
         ApplyVolumes();
 
         var source = ClipSource ??= Task.Run(() => SoundSynth.CreateAll());
-        // Handing the clips over and starting the music takes some 25 ms: never in the intro's
-        // frame or the first scene's first frame, the first picture on screen.
+        // Handing the clips over and starting the music takes some 25 ms: not in the intro's frame,
+        // the first picture's or the next (which fills the kept picture and collects the garbage).
         int frames = 0;
-        do yield return null; while (++frames < 2 || !source.IsCompleted);
+        do yield return null; while (++frames < 3 || !source.IsCompleted);
         if (source.IsCompletedSuccessfully) AssignClips(source.Result);
         else Log.Error($"Sounds could not be made: {source.Exception?.GetBaseException().Message}");
         Play_GameplayMusic();
