@@ -153,7 +153,4 @@ public sealed class ContactShadows : Component
         v.ContactShadow = st.Alpha;
         v.ContactSprite = shadow;
     }
-
-    /// <summary>How strongly the thing's contact shadow shows now (0 to 1); tests read it.</summary>
-    internal float AlphaOf(Node node) => _byNode.TryGetValue(node, out var slot) && slot.State != null ? slot.State.Alpha : 0f;
 }
