@@ -33,7 +33,6 @@ public sealed class StickerToast : Component
 
     /// <summary>The sticker on show, if any.</summary>
     public static Sticker? Showing { get; private set; }
-    public static int WaitingCount => Waiting.Count;
 
     static StickerToast() => RunStatics.Register(ResetForTests);
 
