@@ -93,15 +93,6 @@ internal static unsafe class SdlWindow
         return new WindowPlacement((int)x, (int)y, w, h, p.FullScreen);
     }
 
-    /// <summary>The window manager's frame around the client area (title bar on top), or zeros when SDL does not know it yet.</summary>
-    public static (int Top, int Left, int Bottom, int Right) Borders(IntPtr window)
-    {
-        var f = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int>)SdlBridge.ExportOf("SDL_GetWindowBordersSize");
-        int t = 0, l = 0, b = 0, r = 0;
-        if (f == null || window == IntPtr.Zero || f(window, &t, &l, &b, &r) != 0) return (0, 0, 0, 0);
-        return (t, l, b, r);
-    }
-
     /// <summary>Brings the window to the front with the focus, out of the task bar if it was minimised.</summary>
     public static void Raise(IntPtr window)
     {
