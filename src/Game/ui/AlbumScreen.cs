@@ -207,29 +207,11 @@ public sealed class AlbumScreen : Component, IWipe
 
     private Tween? _autoWipe;
 
-    private void PlayWipe()
-    {
-        if (_autoWipe == null)
-        {
-            _autoWipe = Node.AddComponent<Tween>();
-            _autoWipe.Property = TweenProperty.Custom;
-            _autoWipe.Setter = u => SetWipe(BeforeAfterView.AutoWipeAt(u * BeforeAfterView.WipeLength));
-        }
-        _autoWipe.Play(0f, 1f, BeforeAfterView.WipeLength, Ease.Linear);
-    }
+    private void PlayWipe() => _autoWipe = BeforeAfterView.PlayAutoWipe(Node, _autoWipe, SetWipe);
 
     public void TakeOver() => _autoWipe?.Stop();
 
-    public void SetWipe(float share)
-    {
-        Wipe = Math.Clamp(share, 0f, 1f);
-        if (beforeImage != null) beforeImage.FillAmount = Wipe;
-        if (handle?.GetComponent<RectTransform>() is { } r && beforeImage != null)
-        {
-            float w = beforeImage.Rect.SizeDelta.X;
-            r.AnchoredPosition = new Vector2(-w * 0.5f + w * Wipe, r.AnchoredPosition.Y);
-        }
-    }
+    public void SetWipe(float share) => Wipe = BeforeAfterView.ShowWipe(beforeImage, handle, share);
 
     public string? SavedTo { get; private set; }
 

@@ -146,15 +146,19 @@ public sealed class BeforeAfterView : Component, IWipe
         return 0.5f * Easing.Apply(Ease.Out, Math.Min(1f, seconds / WipeSettle));
     }
 
-    private void PlayWipe()
+    private void PlayWipe() => _autoWipe = PlayAutoWipe(Node, _autoWipe, SetWipe);
+
+    /// <summary>Plays the self-playing wipe from the start on the node's tween, made at the first play.</summary>
+    public static Tween PlayAutoWipe(Node node, Tween? tween, Action<float> setWipe)
     {
-        if (_autoWipe == null)
+        if (tween == null)
         {
-            _autoWipe = Node.AddComponent<Tween>();
-            _autoWipe.Property = TweenProperty.Custom;
-            _autoWipe.Setter = u => SetWipe(AutoWipeAt(u * WipeLength));
+            tween = node.AddComponent<Tween>();
+            tween.Property = TweenProperty.Custom;
+            tween.Setter = u => setWipe(AutoWipeAt(u * WipeLength));
         }
-        _autoWipe.Play(0f, 1f, WipeLength, Ease.Linear);
+        tween.Play(0f, 1f, WipeLength, Ease.Linear);
+        return tween;
     }
 
     /// <summary>The wipe plays by itself until the player takes the line.</summary>
@@ -164,15 +168,20 @@ public sealed class BeforeAfterView : Component, IWipe
     public void TakeOver() => _autoWipe?.Stop();
 
     /// <summary>0 shows all after, 1 all before; the line between them is at that share from the left.</summary>
-    public void SetWipe(float share)
+    public void SetWipe(float share) => wipe = ShowWipe(beforeImage, handle, share);
+
+    /// <summary>Cuts the before picture at the share and puts the line there; the share, kept within 0 to 1.</summary>
+    public static float ShowWipe(UIImage? before, Node? handle, float share)
     {
-        wipe = Math.Clamp(share, 0f, 1f);
-        if (beforeImage != null) beforeImage.FillAmount = wipe;
-        if (handle?.GetComponent<RectTransform>() is { } r && beforeImage != null)
+        share = Math.Clamp(share, 0f, 1f);
+        if (before == null) return share;
+        before.FillAmount = share;
+        if (handle?.GetComponent<RectTransform>() is { } r)
         {
-            float w = beforeImage.Rect.SizeDelta.X;
-            r.AnchoredPosition = new Vector2(-w * 0.5f + w * wipe, r.AnchoredPosition.Y);
+            float w = before.Rect.SizeDelta.X;
+            r.AnchoredPosition = new Vector2(-w * 0.5f + w * share, r.AnchoredPosition.Y);
         }
+        return share;
     }
 
     public void btnSaveBeforeAfterClick()
