@@ -23,9 +23,9 @@ public static class Still
         foreach (var screen in screens) One(screen, seconds);
     }
 
-    private static void One(string spec, double seconds)
+    private static void One(string asked, double seconds)
     {
-        var parts = spec.Split(':');
+        var parts = asked.Split(':');
         string screen = parts[0];
         string? popUp = parts.Length > 1 ? parts[1] : null;
         HeadlessHost host;
@@ -55,7 +55,7 @@ public static class Still
             host.StepSeconds(2);
         }
         host.Still.Explain = true;
-        Console.WriteLine($"-- {spec} ({rt.ActiveSceneName}), left alone for {seconds:F0} s: frames drawn per second, and the first change in each");
+        Console.WriteLine($"-- {asked} ({rt.ActiveSceneName}), left alone for {seconds:F0} s: frames drawn per second, and the first change in each");
         long total = 0;
         for (int s = 0; s < seconds; s++)
         {
