@@ -129,11 +129,18 @@ public static class RoomSceneBuilder
         return group;
     }
 
-    /// <summary>One child per room holding its anchors, read from the marked points of the room's drawing.</summary>
+    /// <summary>
+    /// A child holding the room's anchors, read from the marked points of the room's drawing. Only
+    /// the room being entered gets one (the others' were built and let go of at its start, about
+    /// half the nodes of the scene); a room number that is no room builds them all.
+    /// </summary>
     private static void AddRoomAnchors(Runtime rt, Node parent)
     {
+        int entered = RoomScene.selectedRoom;
+        bool known = RoomCatalogue.All.Any(r => r.Number == entered);
         foreach (var room in RoomCatalogue.All)
         {
+            if (known && room.Number != entered) continue;
             var group = Scenes.Build.Rect(parent, "Room" + room.Number, new Vector2(0, room.BackgroundOffset), BackgroundSize);
             var info = rt.Resources.Info(room.Background);
             if (info == null) continue;
