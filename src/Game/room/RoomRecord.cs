@@ -54,8 +54,9 @@ public sealed class RoomRecord : Component
         if (Tutorial.bTutorial) TutorialRan = true;
         // Time counts while the room runs: not in its opening pause, under a pop-up, or in the background.
         if (RoomScene.bPause || MenuManager.activeMenu != "" || Rt.ApplicationPaused) return;
-        Seconds += Rt.DeltaTime;
         Statistics.Tidying(Rt.DeltaTime);
+        // The room's time is what its clock used: the tutorial holds the clock, so it is not counted.
+        if (!Tutorial.bTutorial) Seconds += Rt.DeltaTime;
     }
 
     /// <summary>The room just tidied, as the stickers see it.</summary>

@@ -18,7 +18,7 @@ public sealed record RoomResult
     public int WrongDrops { get; init; }
     /// <summary>Not one press of the pointer from the room's start to its end.</summary>
     public bool KeysOnly { get; init; }
-    /// <summary>Seconds the room ran.</summary>
+    /// <summary>Seconds the room's clock ran (not while the tutorial, a pause or a pop-up held it).</summary>
     public int Seconds { get; init; }
 
     /// <summary>A room against the clock, judged by its clock.</summary>

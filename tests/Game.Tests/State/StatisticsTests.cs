@@ -66,6 +66,25 @@ public sealed class StatisticsTests
     }
 
     [Fact]
+    public void The_best_time_is_what_the_countdown_used_not_the_tutorial_it_stood_still_for()
+    {
+        var g = new TestGame(seed: 5).EnterRoom(1, tutorialDone: false);
+        Assert.True(g.Host.StepUntil(() => !RoomScene.bPause, 3));
+        Assert.True(Tutorial.bTutorial);
+        g.Host.StepSeconds(30);
+        Assert.Equal(GameData.LevelTime(1), GameData.TimeLeft);
+        // Over as its last hint ends it, then the room is played against the clock.
+        Tutorial.bTutorial = false;
+        GameData.TuturialOver();
+        Tutorial.TutorialPhase = 100;
+        g.Host.StepSeconds(5);
+        new RoomSolver(g).Solve();
+        int taken = GameData.LevelTime(1) - GameData.TimeLeft;
+        Assert.True(taken > 5);
+        Assert.InRange(Statistics.BestTime(1)!.Value, taken - 1, taken + 1);
+    }
+
+    [Fact]
     public void A_room_tidied_with_the_keyboard_alone_earns_its_sticker()
     {
         var g = new TestGame(seed: 42).EnterRoom(1);
