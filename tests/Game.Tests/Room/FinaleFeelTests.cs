@@ -72,6 +72,79 @@ public class FinaleFeelTests
         }
     }
 
+    public static TheoryData<int> AllRooms() => [.. RoomCatalogue.All.Select(r => r.Number)];
+
+    /// <summary>
+    /// Every drawer, container and swap tapped in the middle of its sway: from that frame on it
+    /// slides shut, swaps or fades upright, with nothing above it swaying either.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllRooms))]
+    public void A_thing_tapped_while_it_sways_closes_or_swaps_upright(int room)
+    {
+        var p = new Play(room);
+        var solver = new RoomSolver(p.G);
+        static bool Closes(Item i) => i.itemActionType is ItemActionType.eraseSprite or ItemActionType.changeSprite;
+        bool Left() => p.G.Items().Any(i => Closes(i) && !i.bTaskCompleted);
+        Item? Ready() => p.G.Items().FirstOrDefault(i => Closes(i) && i.TapWouldWork());
+        int tapped = 0;
+        while (Left())
+        {
+            if (Ready() is not { } thing)
+            {
+                solver.Solve(() => Ready() != null);
+                continue;
+            }
+            Assert.True(p.G.Host.StepUntil(() => Swaying(thing), 60), $"{thing.Name} never swayed");
+            p.Step(6);
+            Assert.NotEqual(0f, Turn(thing));
+            p.Tap(p.GrabPoint(thing));
+            tapped++;
+            for (double end = p.G.Runtime.Time + 1.6; p.G.Runtime.Time < end && !thing.Node.IsDestroyed; p.Step())
+                for (var n = thing.Node; n != null; n = n.Parent)
+                {
+                    Assert.False(n.GetComponent<Item>() is { } it && Swaying(it), $"{n.Name} swayed while {thing.Name} closed");
+                    Assert.Equal(0f, n.GetComponent<Visual>()?.Rotation ?? 0f);
+                }
+        }
+        Assert.True(tapped > 0, $"room {room} has nothing that closes or swaps");
+    }
+
+    [Fact]
+    public void A_drawer_does_not_sway_while_what_went_in_last_is_still_landing_in_it()
+    {
+        var p = new Play(7);
+        var drawer = p.Item("Drawer");
+        int Missing() => Item.SplitDropEmpty(drawer.DepnedentItemsList).Count(d => !drawer.Holds(d));
+        new RoomSolver(p.G).Solve(() => Missing() == 1);
+        var last = p.G.Items().Single(i => Item.SplitDropEmpty(drawer.DepnedentItemsList).Contains(i.Name) && !i.bTaskCompleted);
+        // Whatever else waits for a tap is done first, so the drawer is the only thing that can sway.
+        foreach (var other in p.G.Items().Where(i => i != drawer && i.TapWouldWork()).ToList())
+        {
+            p.Tap(p.GrabPoint(other));
+            p.Settle();
+        }
+        // Let go just so that, counting on through the slide, a sway would be due right after it lands.
+        var feel = RoomFeel.Instance!;
+        Assert.True(p.G.Host.StepUntil(() => feel.UntilNextSway <= 0.5f, 10));
+        int reports = p.Tasks.Reports.Count;
+        p.Drop(last, last.EndPosition!.Position);
+        Assert.True(p.G.Host.StepUntil(() => p.Tasks.Reports.Count > reports, 2), $"{last.Name} did not land");
+        Assert.True(drawer.TapWouldWork());
+        bool landing = true;
+        int landingFrames = 0;
+        for (int f = 0; f < 90; f++, p.Step())
+        {
+            landing &= last.Node.Components.OfType<TidyRooms.Engine.Animation.Tween>().Any(t => t.IsPlaying);
+            if (!landing) continue;
+            landingFrames++;
+            Assert.False(Swaying(drawer), $"the drawer swayed with {last.Name} still landing in it");
+        }
+        Assert.True(landingFrames >= 10, $"{last.Name} settled in {landingFrames} frames");
+        // Once all is still, it says "tap me" again.
+        Assert.True(p.G.Host.StepUntil(() => Swaying(drawer), RoomFeel.SwayEvery + 1));
+    }
+
     [Fact]
     public void A_hint_outlines_the_images_of_tasks_still_to_do_at_exactly_the_moments_they_show()
     {

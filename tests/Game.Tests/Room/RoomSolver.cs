@@ -121,8 +121,8 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
     // Kinds tidied last may hold others: wait until nothing open still belongs in them.
     private static bool IsHolder(Item i) => i.Kind.SolverOrder == ItemAction.All.Max(a => a.SolverOrder);
 
-    /// <summary>Plays every task of the room; returns when the last one is done.</summary>
-    public void Solve()
+    /// <summary>Plays every task of the room; returns when the last one is done, or after the first move that makes <paramref name="until"/> true.</summary>
+    public void Solve(Func<bool>? until = null)
     {
         Assert.True(Host.StepUntil(() => !RoomScene.bPause, 5), "the room never started");
         var open = game.Items().OrderBy(Rank).ToList();
@@ -137,6 +137,7 @@ public sealed class RoomSolver(TestGame game, bool clicks = false)
             }
             Play(next!);
             open.RemoveAll(i => i.IsDestroyed || !i.Enabled || i.Node.IsDestroyed || i.Node.GetComponent<Collider2D>() is not { Enabled: true });
+            if (until?.Invoke() == true) return;
         }
         Host.StepSeconds(1.5);
     }

@@ -498,6 +498,10 @@ public sealed class RoomFeel : Component
     public const float NudgeAfter = 30f, ShimmerTime = 1.1f;
     private float _swayClock, _quiet;
     private int _nextSwayer, _lastTally = -1;
+    private Item? _swayer;
+    private Tween? _sway;
+    /// <summary>Seconds of play until the next thing waiting for a tap sways.</summary>
+    internal float UntilNextSway => SwayEvery - _swayClock;
     private readonly List<Item> _waiting = new(64);
 
     private List<Item>? _roomItems;
@@ -530,13 +534,17 @@ public sealed class RoomFeel : Component
     private bool Playing => room != null && !RoomScene.bPause && MenuManager.activeMenu == "" && !room.bHintActivated
         && !GameData.bOutOfTime && CleaningTool.activeToolNo == 0 && PickUp.Lifted == null && _carried == null;
 
+    /// <summary>Nothing is sliding, fading, turning or landing: a sway would sway whatever is moving inside it.</summary>
+    private static bool AllAtRest => !Item.bCleaning;
+
     /// <summary>
     /// Things still waiting for a tap (a tilted picture, a container with everything in it) take
     /// turns to sway a little: one short sway every few seconds of play, none with reduced motion.
     /// </summary>
     private void UpdateSway()
     {
-        if (!Playing || Calm) return;
+        EndSwayOnceTapped();
+        if (!Playing || Calm || !AllAtRest) return;
         _swayClock += Rt.DeltaTime;
         if (_swayClock < SwayEvery) return;
         _swayClock = 0f;
@@ -544,8 +552,22 @@ public sealed class RoomFeel : Component
         foreach (var it in RoomItems())
             if (!it.IsDestroyed && it.Node.ActiveInHierarchy && it.Kind.Input == ItemInput.Tap && it.TapWouldWork()) _waiting.Add(it);
         if (_waiting.Count == 0) return;
-        var who = _waiting[_nextSwayer++ % _waiting.Count];
-        Tween.On(who.Node, TweenProperty.VisualRotation).Play(0f, SwayDegrees, SwayTime, Ease.Sway);
+        _swayer = _waiting[_nextSwayer++ % _waiting.Count];
+        _sway = Tween.On(_swayer.Node, TweenProperty.VisualRotation).Play(0f, SwayDegrees, SwayTime, Ease.Sway);
+    }
+
+    /// <summary>
+    /// A sway is only a "tap me": once its thing is tapped (it slides shut, swaps or turns) the
+    /// sway stops and the drawing is upright again, before the frame is drawn.
+    /// </summary>
+    private void EndSwayOnceTapped()
+    {
+        if (_swayer is not { } who || _sway is not { } sway) return;
+        if (!sway.IsPlaying || sway.Easing != Ease.Sway) { _swayer = null; _sway = null; return; }
+        if (!who.IsDestroyed && !who.Node.IsDestroyed && who.TapWouldWork()) return;
+        sway.Stop();
+        if (!who.Node.IsDestroyed) Visual.Of(who.Node).Rotation = 0f;
+        _swayer = null; _sway = null;
     }
 
     /// <summary>Relaxed rooms only: after a while with no task done, what is still to do shimmers for a moment.</summary>
