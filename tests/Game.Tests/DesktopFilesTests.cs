@@ -114,7 +114,7 @@ public class DesktopFilesTests
                 Assert.Contains($"Keywords[{loc}]={texts["Desktop.Keywords"]}", entry);
                 Assert.Contains($"GenericName[{loc}]={texts["Desktop.GenericName"]}", entry);
                 Assert.Equal(texts["Desktop.Summary"], xml.Elements("summary").Single(e => (string?)e.Attribute(lang) == loc).Value);
-                Assert.Equal([texts["Desktop.Description1"], texts["Desktop.Description2"]],
+                Assert.Equal([texts["Desktop.Description1"], texts["Desktop.Description2"], texts["Desktop.Description3"]],
                     xml.Element("description")!.Elements("p").Where(e => (string?)e.Attribute(lang) == loc).Select(e => e.Value));
                 Assert.Equal(4, xml.Descendants("caption").Count(e => (string?)e.Attribute(lang) == loc));
             }
