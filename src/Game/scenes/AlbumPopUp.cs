@@ -171,7 +171,7 @@ public static class AlbumPopUp
 
         album.btnSave = Scenes.Build.TextButton(view, "btnSaveScrapbook", Say.Text("BeforeAfter.Save"), new Vector2(-150, -205), new Vector2(220, 56), popUp,
             nameof(AlbumScreen.btnSaveScrapbookClick), "UI/PillBlue", fontSize: 24);
-        album.saveMessage = Scenes.Build.Label(view, "SaveMessage", Say.Nothing, new Vector2(150, -205), new Vector2(340, 56), 16);
+        album.saveMessage = Scenes.Build.Label(view, "SaveMessage", Say.Nothing, AlbumScreen.NoteBeside, AlbumScreen.NoteBesideSize, TidyRooms.Room.Feel.BeforeAfter.SaveNoteFontSize, bold: false);
         album.saveMessage.Wrap = true;
 
         album.btnPreviousPair = Scenes.Build.Button(page, "btnPairPrevious", new Vector2(-330, PairY), new Vector2(60, 60), "UI/RoundBlue", "UI/IconArrow",

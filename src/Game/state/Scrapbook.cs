@@ -203,7 +203,7 @@ public static class Scrapbook
             Directory.CreateDirectory(folder);
             var saved = NewFile.Write(Path.Combine(folder, Room.Feel.BeforeAfter.FileName(room, now)), png);
             Log.Line("Before and after saved to " + saved);
-            return (Ui.Say.Text("BeforeAfter.Saved", ("path", Room.Feel.BeforeAfter.Shorten(saved))), saved);
+            return (Room.Feel.BeforeAfter.SavedText(saved), saved);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -201,6 +201,7 @@ public sealed class AlbumScreen : Component, IWipe
         if (roomName != null) roomName.Source = RoomCatalogue.Get(PairRoom)?.Name ?? Say.Figure(PairRoom);
         if (saveMessage != null) saveMessage.Source = Say.Nothing;
         if (btnSave != null) btnSave.Interactable = true;
+        PlaceNote(false);
         if (RoomFeel.On && !PlayOptions.ReducedMotion) PlayWipe();
         else SetWipe(0.5f);
     }
@@ -215,6 +216,14 @@ public sealed class AlbumScreen : Component, IWipe
 
     public string? SavedTo { get; private set; }
 
+    /// <summary>The save note beside the button, and across the row once saved.</summary>
+    public static readonly Vector2 NoteBeside = new(150, -205), NoteBesideSize = new(340, 56), NoteRow = new(0, -205), NoteRowSize = new(760, 56);
+
+    private void PlaceNote(bool saved)
+    {
+        if (saveMessage != null) BeforeAfter.PlaceSaveNote(saveMessage, btnSave, saved, NoteBeside, NoteBesideSize, NoteRow, NoteRowSize);
+    }
+
     public void btnSaveScrapbookClick()
     {
         if (PairRoom == 0) return;
@@ -224,6 +233,7 @@ public sealed class AlbumScreen : Component, IWipe
         if (saveMessage != null) saveMessage.Source = text;
         if (path == null) return;
         if (btnSave != null) btnSave.Interactable = false;
+        PlaceNote(true);
         Album.PictureSaved();
     }
 

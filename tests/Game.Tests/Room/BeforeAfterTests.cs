@@ -112,6 +112,11 @@ public class BeforeAfterTests
             Assert.True(File.Exists(Path.Combine(folder, name)));
             Assert.False(ba.btnSave.Interactable);
             Assert.Equal(Path.Combine(folder, name), ba.SavedTo);
+            // The folder, then the name on its own line, across the row the spent button leaves.
+            Assert.Equal($"Saved to {folder}\n{name}", ba.saveMessage.Text);
+            Assert.False(ba.btnSave.Node.ActiveSelf);
+            Assert.Equal(ba.noteRowSize, ba.saveMessage.Rect.SizeDelta);
+            Assert.Equal("~/Pictures", BeforeAfter.Shorten(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures")));
 
             // Leaving the room frees both pictures.
             g.Runtime.LoadSceneNow("Map");

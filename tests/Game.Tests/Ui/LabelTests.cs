@@ -24,7 +24,8 @@ public class LabelTests
         yield return ("AdLayer/Interstitial/Card/Countdown", [Say.Text("Ads.CloseIn", ("seconds", 3)), Say.Text("Ads.Thanks")]);
         yield return ("AdLayer/Rewarded/Stage/Title", [Say.Text("Ads.WatchToEnd")]);
         yield return ("AdLayer/Banner/Text", Enumerable.Range(1, 4).Select(i => Say.Text("Ads.Promo" + i)));
-        yield return ("BeforeAfter/SaveMessage", [Say.Text("BeforeAfter.Saved", ("path", "~/Pictures/" + TidyRooms.Room.Feel.BeforeAfter.FileName(3, new DateTime(2026, 12, 25, 7, 15, 2)))),
+        // Beside the button: what a failed save says (a saved note has the whole row, checked on its own).
+        yield return ("BeforeAfter/SaveMessage", [
             Say.Text("BeforeAfter.CouldNotSave"), Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", "Permission denied"))]);
         // The album's cells, counts and figures as they are filled, and the sticker strip.
         var names = TidyRooms.State.Stickers.All.Select(st => Say.Text(st.NameKey)).ToList();
@@ -37,7 +38,7 @@ public class LabelTests
         yield return ("RowLongestStreak/Value", new[] { 1, 2, 5, 22, 365 }.Select(n => Say.Count("Stats.Days", n)));
         yield return ("RowTimeTidying/Value", [Say.Figure(AlbumScreen.Duration(TidyRooms.State.Statistics.MaxSeconds))]);
         yield return ("ScrapbookPage/Pair/RoomName", TidyRooms.Data.RoomCatalogue.All.Select(r => r.Name));
-        yield return ("ScrapbookPage/Pair/SaveMessage", [Say.Text("BeforeAfter.Saved", ("path", "~/Pictures/" + TidyRooms.Room.Feel.BeforeAfter.FileName(3, new DateTime(2026, 12, 25, 7, 15, 2)))),
+        yield return ("ScrapbookPage/Pair/SaveMessage", [
             Say.Text("BeforeAfter.CouldNotSave"), Say.Text("BeforeAfter.CouldNotSaveBecause", ("reason", "Permission denied"))]);
         yield return (StickerToast.NodeName + "/Text", TidyRooms.State.Stickers.All.Select(StickerToast.Text));
         // Each settings button says every value it can take.
@@ -65,6 +66,13 @@ public class LabelTests
         yield return ("PopUpLanguage/AnimationHolder/Body/btnLangAuto/Text",
             Languages.All.Select(l => Say.Text("Settings.Language.AutoWith", ("language", Say.Figure(l.NativeName)))));
     }
+
+    /// <summary>The note after a save, for a file in the pictures folder of the home folder.</summary>
+    private static Say SavedNote => TidyRooms.Room.Feel.BeforeAfter.SavedText(Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures", TidyRooms.Room.Feel.BeforeAfter.FileName(3, new DateTime(2026, 12, 25, 7, 15, 2))));
+
+    /// <summary>A label that names a file the player will look for: read at no less than this many pixels.</summary>
+    private const float ReadableNote = 16;
 
     /// <summary>What a key row's button may say: every key with a name, a digit of the number pad, a cap, and last the wait.</summary>
     private static IEnumerable<Say> KeyTexts =>
@@ -142,6 +150,15 @@ public class LabelTests
             var box = SaveNotice.StripSize(notice);
             texts.Add(($"save notice ({reason})", NoticeLabel(box), notice));
         }
+        // The note after a save, in the row it takes once the button is gone.
+        foreach (var (screen, l) in Labels.Value.Where(x => x.Label.Node.Name == "SaveMessage").DistinctBy(x => x.Label.Node.Path))
+        {
+            var row = l.Node.Parent!.GetComponent<TidyRooms.Room.Feel.BeforeAfterView>()?.noteRowSize ?? AlbumScreen.NoteRowSize;
+            TidyRooms.Ui.Texts.Use(Languages.ByCode(code)!);
+            var note = SavedNote.Make();
+            TidyRooms.Ui.Texts.Use(Languages.English);
+            texts.Add(($"{screen}: {l.Node.Path} (saved)", NoteLabel(row, TidyRooms.Room.Feel.BeforeAfter.SavedNoteFontSize, l.Bold, "SaveMessage"), note));
+        }
         UILabel.TextScale = large ? TidyRooms.State.PlayOptions.LargeTextScale : 1f;
         foreach (var (where, label, text) in texts)
         {
@@ -154,7 +171,8 @@ public class LabelTests
             float fitted = TextRasterizer.FittedSize(run);
             var (w, h) = TextRasterizer.Measure(run, fitted);
             checkedTexts++;
-            if (fitted < run.FontSize * 0.7f || w > run.BoxWidth + 0.5f || h > run.BoxHeight + 0.5f)
+            float least = Math.Max(run.FontSize * 0.7f, where.EndsWith("(saved)", StringComparison.Ordinal) ? ReadableNote * UILabel.TextScale : 0);
+            if (fitted < least || w > run.BoxWidth + 0.5f || h > run.BoxHeight + 0.5f)
                 bad.Add($"{where} \"{text}\": {w:0}×{h:0} at {fitted:0.#} of {run.FontSize} in {run.BoxWidth:0}×{run.BoxHeight:0}");
         }
         UILabel.TextScale = 1f;
@@ -164,13 +182,16 @@ public class LabelTests
     }
 
     /// <summary>A label the size and type of the save notice's.</summary>
-    private static UILabel NoticeLabel(System.Numerics.Vector2 box)
+    private static UILabel NoticeLabel(System.Numerics.Vector2 box) => NoteLabel(box, SaveNotice.FontSize, true, SaveNotice.NodeName, wrap: false);
+
+    private static UILabel NoteLabel(System.Numerics.Vector2 box, float fontSize, bool bold, string name, bool wrap = true)
     {
-        var n = new Node(SaveNotice.NodeName);
+        var n = new Node(name);
         n.AddComponent<RectTransform>().SizeDelta = box;
         var l = n.AddComponent<UILabel>();
-        l.FontSize = SaveNotice.FontSize;
-        l.Bold = true;
+        l.FontSize = fontSize;
+        l.Bold = bold;
+        l.Wrap = wrap;
         return l;
     }
 

@@ -85,11 +85,31 @@ public sealed class BeforeAfter : Component
         var saved = capture.SaveSideBySide([Before, After], Path.Combine(folder, FileName(RoomScene.selectedRoom, Rt.Platform.Clock.Now)));
         Log.Line(saved != null ? "Before and after saved to " + saved : "Could not save the pictures");
         if (saved != null) Album.PictureSaved();
-        return saved != null ? (Ui.Say.Text("BeforeAfter.Saved", ("path", Shorten(saved))), saved) : (Ui.Say.Text("BeforeAfter.CouldNotSave"), null);
+        return saved != null ? (SavedText(saved), saved) : (Ui.Say.Text("BeforeAfter.CouldNotSave"), null);
     }
 
     /// <summary>By room and date, e.g. "TidyRooms room 3 2026-12-25 07.15.02.png".</summary>
     public static string FileName(int room, DateTime when) => $"TidyRooms room {room} {when:yyyy-MM-dd HH.mm.ss}.png";
+
+    /// <summary>Where a picture went: the folder in short, then the file's name on a line of its own.</summary>
+    public static Ui.Say SavedText(string saved) =>
+        Ui.Say.Text("BeforeAfter.Saved", ("folder", Shorten(Path.GetDirectoryName(saved) ?? "")), ("file", Path.GetFileName(saved)));
+
+    /// <summary>
+    /// The note's box: beside the button while it can still be pressed, and once saved (the button
+    /// gone) the whole row, so the file's name reads at full size.
+    /// </summary>
+    public static void PlaceSaveNote(UILabel note, UIButton? button, bool saved, Vector2 beside, Vector2 besideSize, Vector2 row, Vector2 rowSize)
+    {
+        var rect = note.Rect;
+        rect.AnchoredPosition = saved ? row : beside;
+        rect.SizeDelta = saved ? rowSize : besideSize;
+        note.FontSize = saved ? SavedNoteFontSize : SaveNoteFontSize;
+        button?.Node.SetActive(!saved);
+    }
+
+    /// <summary>Beside the button (a failure's words) and across the row (where the picture went).</summary>
+    public const float SaveNoteFontSize = 16, SavedNoteFontSize = 20;
 
     internal static string Shorten(string path)
     {
@@ -124,6 +144,7 @@ public sealed class BeforeAfterView : Component, IWipe
         if (afterImage != null) afterImage.Sprite = pictures!.After;
         if (saveMessage != null) saveMessage.Source = Ui.Say.Nothing;
         if (btnSave != null) btnSave.Interactable = true;
+        PlaceNote(false);
         SavedTo = null;
         if (RoomFeel.On && !PlayOptions.ReducedMotion) PlayWipe();
         else SetWipe(0.5f);
@@ -192,6 +213,15 @@ public sealed class BeforeAfterView : Component, IWipe
         SavedTo = path;
         if (saveMessage != null) saveMessage.Source = text;
         if (path != null && btnSave != null) btnSave.Interactable = false;
+        PlaceNote(path != null);
+    }
+
+    // Set by the builder: the note beside the button, and across the row.
+    public Vector2 noteBeside, noteBesideSize, noteRow, noteRowSize;
+
+    private void PlaceNote(bool saved)
+    {
+        if (saveMessage != null) BeforeAfter.PlaceSaveNote(saveMessage, btnSave, saved, noteBeside, noteBesideSize, noteRow, noteRowSize);
     }
 
     /// <summary>
@@ -224,8 +254,13 @@ public sealed class BeforeAfterView : Component, IWipe
         drag.AddComponent<WipeDrag>().owner = ba;
 
         ba.btnSave = Scenes.Build.TextButton(view, "btnSaveBeforeAfter", Ui.Say.Text("BeforeAfter.Save"), new Vector2(-80, 30 - size.Y * 0.5f - 42), new Vector2(200, 60), view, nameof(btnSaveBeforeAfterClick), "UI/PillBlue", fontSize: 24);
-        // Beside the button and inside the frame's width; a long path wraps instead of running over the button.
-        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", Ui.Say.Nothing, new Vector2(size.X * 0.25f + 10, 30 - size.Y * 0.5f - 42), new Vector2(size.X * 0.5f - 20, 60), 16);
+        // Beside the button and inside the frame's width; once saved, across the frame's width.
+        float rowY = 30 - size.Y * 0.5f - 42;
+        ba.noteBeside = new Vector2(size.X * 0.25f + 10, rowY);
+        ba.noteBesideSize = new Vector2(size.X * 0.5f - 20, 60);
+        ba.noteRow = new Vector2(0, rowY);
+        ba.noteRowSize = new Vector2(size.X + 8, 60);
+        ba.saveMessage = Scenes.Build.Label(view, "SaveMessage", Ui.Say.Nothing, ba.noteBeside, ba.noteBesideSize, BeforeAfter.SaveNoteFontSize, bold: false);
         ba.saveMessage.Wrap = true;
         view.SetActive(false);
         body.AddComponent<OnShown>().shown += ba.Show;
