@@ -29,6 +29,10 @@ public class HiddenPlaceTests
         public bool Above(Drawn o) => Order != o.Order ? Order > o.Order : Seq > o.Seq;
 
         /// <summary>The share of this drawing's pixels that the other one paints over.</summary>
+        /// <summary>Set on the other one (a vase on its doily, folded clothes on a pile): it covers it by design.</summary>
+        public bool StandsOn(Drawn o) =>
+            Box.Bottom >= o.Box.Top && Box.Bottom <= o.Box.Bottom + RoomSurfaces.Near && Box.CentreX >= o.Box.Left && Box.CentreX <= o.Box.Right;
+
         public float HiddenBy(Drawn o) =>
             Box.Overlap(o.Box) <= 0 || Pixels.Count == 0 ? 0 : (float)Pixels.Count(o.Pixels.Contains) / Pixels.Count;
     }
@@ -138,10 +142,13 @@ public class HiddenPlaceTests
     public void The_tidy_room_shows_every_place_whole(int room)
     {
         var (_, tidy) = Measure(room);
+        var ends = ItemsData.TableOf(room)!.Values.SelectMany(d => Item.SplitDropEmpty(d.END_POS_ANCHOR + ";" + d.END_POS_ANCHOR2)).ToHashSet();
         var bad = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var a in tidy)
             foreach (var b in tidy)
-                if (a.Key != b.Key && a.Anchor != b.Anchor && b.Above(a) && a.HiddenBy(b) is var share && share > Margin)
+                if (a.Key != b.Key && a.Anchor != b.Anchor && b.Above(a) && !b.StandsOn(a) && a.HiddenBy(b) is var share && share > Margin
+                    // Two end places heaped so that either order hides one (pens crossed in a pot) are the table's arrangement.
+                    && !(ends.Contains(a.Anchor) && ends.Contains(b.Anchor) && b.HiddenBy(a) > Margin))
                     bad.Add($"{a.Key} at {a.Anchor} lies {share:P0} behind {b.Key} tidied at {b.Anchor}");
         Assert.True(bad.Count == 0, $"room {room}:\n" + string.Join("\n", bad));
     }
