@@ -16,6 +16,9 @@ public static class DailyRewardPanel
     public static readonly Vector2 Size = new(940, 520);
     /// <summary>A day not reached yet: its picture is greyed out until it is marked.</summary>
     public static readonly Color Unreached = new(0.62f, 0.6f, 0.6f, 0.55f);
+    /// <summary>A day of this streak already collected: a muted card, its picture in faded colour, and a check.</summary>
+    public static readonly Color Collected = Color.Hex("#d8d0c4"), CollectedPicture = Color.White.WithAlpha(0.6f);
+    public static readonly Vector2 CollectedCheckAt = new(0, -2), CollectedCheckSize = new(60, 60);
 
     private const float CardWidth = 132, CardHeight = 172, CardGap = 146;
 

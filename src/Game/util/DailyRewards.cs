@@ -71,6 +71,7 @@ public sealed class DailyRewards : Component
                 break;
         }
 
+        for (int day = 1; day < LevelReward; day++) MarkCollected(day);
         PlayOn(Rt.FindRequired("Day" + LevelReward), DayState);
         Prefs.SetInt(LevelRewardKey, LevelReward);
         Prefs.Save();
@@ -120,6 +121,26 @@ public sealed class DailyRewards : Component
         if (Runtime.Current.FindRequired("Day" + day + "/Image")?.GetComponent<UIImage>() is { } img) img.Color = Color.White;
         // A check says which day it is without the colour.
         Runtime.Current.Find("Day" + day)?.FindChild("Check")?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A day of this streak already collected: muted, with its check stamped over the picture, so
+    /// it reads apart from the days to come and from today (checked at the corner) without colour.
+    /// </summary>
+    private static void MarkCollected(int day)
+    {
+        if (Runtime.Current.Find("Day" + day) is not { } card) return;
+        if (card.FindChild("Check") is { } check)
+        {
+            check.SetActive(true);
+            if (check.GetComponent<RectTransform>() is { } r)
+            {
+                r.AnchoredPosition = Scenes.DailyRewardPanel.CollectedCheckAt;
+                r.SizeDelta = Scenes.DailyRewardPanel.CollectedCheckSize;
+            }
+        }
+        if (card.FindChild("BG")?.GetComponent<UIImage>() is { } bg) bg.Color = Scenes.DailyRewardPanel.Collected;
+        if (card.FindChild("Image")?.GetComponent<UIImage>() is { } img) img.Color = Scenes.DailyRewardPanel.CollectedPicture;
     }
 
     private static void PlayOn(Node? node, string state) => node?.GetComponent<Animator>()?.Play(state);

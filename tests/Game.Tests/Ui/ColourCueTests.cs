@@ -157,7 +157,10 @@ public class ColourCueTests
             g.Host.StepSeconds(1.2);
             return g;
         }
-        yield return (() => Make("the daily reward's days", () => Daily(2), () => Daily(3), g => g.Node("Day3")), true);
+        // Day 3 reached (from day 2), still to come (from day 1), and already collected (from day 3).
+        yield return (() => Make("the daily reward's day reached and a day to come", () => Daily(2), () => Daily(1), g => g.Node("Day3")), true);
+        yield return (() => Make("the daily reward's day collected and a day to come", () => Daily(3), () => Daily(1), g => g.Node("Day3")), true);
+        yield return (() => Make("the daily reward's day reached and a day collected", () => Daily(2), () => Daily(3), g => g.Node("Day3")), true);
 
         // A switch on and off.
         TestGame Switch(bool on)

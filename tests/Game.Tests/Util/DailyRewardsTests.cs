@@ -112,10 +112,13 @@ public sealed class DailyRewardsTests : IDisposable
         Assert.True(f.Blocks);
         for (int day = 1; day <= 6; day++)
         {
-            Assert.Equal(day == expected ? Color.White : DailyRewardPanel.Unreached, f.DayColor(day));
+            // Collected days are checked and muted, the day reached checked in colour and pulsing, the rest grey.
+            var picture = day < expected ? DailyRewardPanel.CollectedPicture : day == expected ? Color.White : DailyRewardPanel.Unreached;
+            Assert.Equal(picture, f.DayColor(day));
             Assert.Equal(day == expected ? DailyRewards.DayState : "Idle", f.DayState(day));
-            // The check says it without the colour.
-            Assert.Equal(day == expected, f.Panel.FindChild(DayPathOf(day) + "/Check")!.ActiveSelf);
+            Assert.Equal(day <= expected, f.Panel.FindChild(DayPathOf(day) + "/Check")!.ActiveSelf);
+            var card = f.Panel.FindChild(DayPathOf(day) + "/BG")!.GetComponent<UIImage>()!.Color;
+            Assert.Equal(day < expected, card == DailyRewardPanel.Collected);
         }
         Assert.Equal("0", f.Coins);
         var reread = SettingsStore.Load(f.Store.Path);
