@@ -95,8 +95,11 @@ public sealed class Secret : Component, IPointerClickHandler
         public override void Light(int i, float amount)
         {
             s.parts[i].Brightness = Math.Clamp(amount, 0f, 1f);
-            s.parts[i].BrightColor = Color.Hex("#fff3c4");
+            s.parts[i].BrightColor = Glow;
         }
+
+        // Parsed once: a pose is set every frame while the secret plays.
+        private static readonly Color Glow = Color.Hex("#fff3c4");
     }
 }
 
