@@ -24,6 +24,13 @@ public static partial class SecretCatalogue
     private static SecretPart[] Numbered(string name, int count, bool hidden = false, int order = 0) =>
         [.. Enumerable.Range(1, count).Select(i => new SecretPart(name + i, Hidden: hidden, Order: order))];
 
+    /// <summary>A glint that fades in and out with <paramref name="k"/>, growing from <paramref name="start"/> by <paramref name="grow"/> at its brightest.</summary>
+    private static void Twinkle(SecretPose p, int i, float k, float start, float grow)
+    {
+        p.Alpha(i, k);
+        p.Scale(i, start + grow * k, start + grow * k);
+    }
+
     /// <summary>Pops piece <paramref name="i"/> larger and brighter over [<paramref name="from"/>, <paramref name="to"/>]; never smaller, so the drawing under it stays hidden.</summary>
     private static void Pop(SecretPose p, int i, float t, float from, float to, float grow, float light)
     {
@@ -153,8 +160,7 @@ public static partial class SecretCatalogue
             {
                 for (int g = 0; g < 3; g++) p.Alpha(g, Hump(t, 0.05f + 0.16f * g, 0.45f + 0.16f * g));
                 float k = Hump(t, 0.55f, 1.15f);
-                p.Alpha(3, k);
-                p.Scale(3, 0.4f + 0.8f * k, 0.4f + 0.8f * k);
+                Twinkle(p, 3, k, 0.4f, 0.8f);
                 if (!calm) p.Turn(3, 90f * Ramp(t, 0.55f, 1.15f));
             },
         };
@@ -241,8 +247,7 @@ public static partial class SecretCatalogue
                 p.Alpha(0, t < 0.6f ? 1f - 0.6f * fly : 0f);
                 p.Move(0, -70f + 76f * fly, -52f + 56f * fly);
                 float k = Hump(t, 0.65f, 1.45f);
-                p.Alpha(1, k);
-                p.Scale(1, 0.5f + 0.8f * k, 0.5f + 0.8f * k);
+                Twinkle(p, 1, k, 0.5f, 0.8f);
                 if (!calm) p.Turn(1, 45f * Ramp(t, 0.65f, 1.45f));
             },
         };
@@ -345,8 +350,7 @@ public static partial class SecretCatalogue
                 for (int b = 0; b < 7; b++)
                 {
                     float from = 0.12f * b, k = Hump(t, from, from + 0.5f);
-                    p.Alpha(2 * b, k);
-                    p.Scale(2 * b, 0.6f + 0.6f * k, 0.6f + 0.6f * k);
+                    Twinkle(p, 2 * b, k, 0.6f, 0.6f);
                     Pop(p, 2 * b + 1, t, from, from + 0.5f, calm ? 0.2f : 0.6f, 1f);
                 }
             },
@@ -413,11 +417,10 @@ public static partial class SecretCatalogue
                 for (int m = 0; m < 6; m++)
                 {
                     float from = 0.12f * m, k = Hump(t, from, from + 1.4f);
-                    p.Alpha(m, k);
+                    Twinkle(p, m, k, 0.6f, 0.6f);
                     float u = Math.Clamp((t - from) / 1.4f, 0f, 1f);
                     p.Move(m, (calm ? 3f : 8f) * MathF.Sin(u * 6f + m), -(calm ? 14f : 36f) * u);
                     p.Turn(m, 90f * u);
-                    p.Scale(m, 0.6f + 0.6f * k, 0.6f + 0.6f * k);
                 }
             },
         };
