@@ -57,18 +57,8 @@ public static class IdleCpu
         var home = Directory.CreateTempSubdirectory("tidyrooms-idle").FullName;
         try
         {
-            var settings = Path.Combine(home, "settings.json");
-            File.WriteAllText(settings, """{ "TUTORIAL": { "type": "int", "value": 1 } }""");
-            bool dll = game.EndsWith(".dll", StringComparison.Ordinal);
-            var psi = new ProcessStartInfo(dll ? "dotnet" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (dll) psi.ArgumentList.Add(game);
-            foreach (var a in screenArgs) psi.ArgumentList.Add(a);
             // Kept running as if focused whatever the display's window manager does with focus.
-            foreach (var a in new[] { "--settings", settings, "--size", "1280x720", "--keep-running", "--verbose" }) psi.ArgumentList.Add(a);
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-            psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+            var psi = StartUp.StartIn(home, game, Path.Combine(home, "cache"), [.. screenArgs, "--keep-running"]);
             using var p = Process.Start(psi)!;
             var seen = new TaskCompletionSource();
             void Line(object _, DataReceivedEventArgs e) { if (e.Data?.Contains(ready, StringComparison.Ordinal) == true) seen.TrySetResult(); }

@@ -71,9 +71,12 @@ public static partial class StartUp
     private static string Label(string build) => build == _game ? "" : " (baseline)";
 
     /// <summary>How to start a build with its own settings, state and the given cache folder.</summary>
-    private static ProcessStartInfo Start(string game, string cache, IEnumerable<string> args, bool verbose = true)
+    private static ProcessStartInfo Start(string game, string cache, IEnumerable<string> args, bool verbose = true) =>
+        StartIn(Fresh("run"), game, cache, args, verbose);
+
+    /// <summary>How to start a build with its settings and state in <paramref name="home"/> and the given cache folder.</summary>
+    internal static ProcessStartInfo StartIn(string home, string game, string cache, IEnumerable<string> args, bool verbose = true)
     {
-        var home = Fresh("run");
         var settings = Path.Combine(home, "settings.json");
         File.WriteAllText(settings, """{ "TUTORIAL": { "type": "int", "value": 1 } }""");
         bool dll = game.EndsWith(".dll", StringComparison.Ordinal);
