@@ -100,5 +100,4 @@ public sealed class RoomPlay
         Count();
     }
 
-    public int DrawItems => Host.DrawList.Count;
 }
