@@ -65,18 +65,28 @@ public sealed class RoomPlay
     /// A room opened the way the game opens it, with fresh settings and the tutorial done, up to the
     /// room's first frame; every bench mode that plays a room starts here.
     /// </summary>
-    public static (Runtime Runtime, HeadlessHost Host) Open(int room, int seed, bool buildDrawList = false, bool tutorialDone = true)
+    public static (Runtime Runtime, HeadlessHost Host) Open(int room, int seed, bool buildDrawList = false, bool tutorialDone = true) =>
+        OpenScene(RoomScene.SceneName, buildDrawList, tutorialDone, () =>
+        {
+            RoomScene.selectedRoom = room;
+            RoomScene.Random = new Random(seed);
+        });
+
+    /// <summary>
+    /// A scene reached the way the game reaches it, through the intro, with fresh settings;
+    /// <paramref name="setUp"/> runs once the settings are fresh, before the game starts.
+    /// </summary>
+    public static (Runtime Runtime, HeadlessHost Host) OpenScene(string scene, bool buildDrawList = false, bool tutorialDone = true, Action? setUp = null)
     {
         Log.ToStandardError = false;
         Prefs.Store = new SettingsStore(null);
         Prefs.SetInt(GameData.TutorialKey, tutorialDone ? 1 : 0);
-        RoomScene.selectedRoom = room;
-        RoomScene.Random = new Random(seed);
-        IntroLoading.NextScene = RoomScene.SceneName;
+        setUp?.Invoke();
+        IntroLoading.NextScene = scene;
         var runtime = GameSetup.CreateRuntime(assetRoot: GameSetup.DefaultAssetRoot);
         var host = new HeadlessHost(runtime, buildDrawList: buildDrawList);
         runtime.LoadSceneNow(IntroSceneBuilder.SceneName);
-        host.StepUntil(() => runtime.ActiveSceneName == RoomScene.SceneName, 10);
+        host.StepUntil(() => runtime.ActiveSceneName == scene, 10);
         return (runtime, host);
     }
 
@@ -99,5 +109,4 @@ public sealed class RoomPlay
         Host.Step();
         Count();
     }
-
 }

@@ -1,11 +1,7 @@
 using System.Globalization;
 using TidyRooms.Engine;
 using TidyRooms.Engine.Hosting;
-using TidyRooms.Engine.Settings;
-using TidyRooms.Room;
-using TidyRooms.Scenes;
 using TidyRooms.State;
-using TidyRooms.Ui;
 
 namespace TidyRooms.Bench;
 
@@ -32,23 +28,11 @@ public static class Still
         Runtime rt;
         if (int.TryParse(screen, out int room)) (rt, host) = RoomPlay.Open(room, seed: 1, buildDrawList: true);
         else if (screen == "Tutorial") (rt, host) = RoomPlay.Open(1, seed: 1, buildDrawList: true, tutorialDone: false);
-        else
-        {
-            Log.ToStandardError = false;
-            Prefs.Store = new SettingsStore(null);
-            Prefs.SetInt(GameData.TutorialKey, 1);
-            if (screen == "Daily")
-            {
-                // Left yesterday: the home screen opens with the daily reward panel.
-                Prefs.SetString(TidyRooms.Util.DailyRewards.QuitTimeKey, TidyRooms.Util.DailyRewards.FormatQuitTime(DateTime.Now.AddDays(-1)));
-                screen = "Home";
-            }
-            IntroLoading.NextScene = screen;
-            rt = GameSetup.CreateRuntime(assetRoot: GameSetup.DefaultAssetRoot);
-            host = new HeadlessHost(rt, buildDrawList: true);
-            rt.LoadSceneNow(IntroSceneBuilder.SceneName);
-            host.StepUntil(() => rt.ActiveSceneName == screen, 10);
-        }
+        else if (screen == "Daily")
+            // Left yesterday: the home screen opens with the daily reward panel.
+            (rt, host) = RoomPlay.OpenScene("Home", buildDrawList: true, setUp: () =>
+                Prefs.SetString(TidyRooms.Util.DailyRewards.QuitTimeKey, TidyRooms.Util.DailyRewards.FormatQuitTime(DateTime.Now.AddDays(-1))));
+        else (rt, host) = RoomPlay.OpenScene(screen, buildDrawList: true);
         if (popUp != null)
         {
             rt.FindWithTag("MainCamera")!.AddComponent<TidyRooms.Util.PopUpPreview>().PopUpName = popUp;
